@@ -1,0 +1,48 @@
+using System.Collections.Concurrent;
+
+namespace Shogi.Platform;
+
+/// <summary>A place in the hosted database.</summary>
+public sealed class DatabaseReference(string path)
+{
+    private CancellationTokenSource? subscription;
+
+    public string Key => path[(path.LastIndexOf('/') + 1)..];
+
+    private static IDatabase Database => OnlineServices.Current.Database;
+
+    public DatabaseReference Child(string key) => new($"{path}/{key}");
+
+    /// <summary>A child under a new key. Nothing is sent until it is updated.</summary>
+    public DatabaseReference Push() => Child(Guid.CreateVersion7().ToString("N"));
+
+    public Task<DatabaseResult> GetValue(CancellationToken cancel) => Database.Read(path, cancel);
+
+    /// <returns>Why the values were not stored, or null once they are.</returns>
+    public Task<string?> UpdateChildren(IReadOnlyDictionary<string, object> children) =>
+        Database.Update(path, children);
+
+    /// <summary>Calls the handler on the main thread with the value, and again after each change.</summary>
+    public void Subscribe(SceneObject owner, Action<DatabaseResult> handler)
+    {
+        Unsubscribe();
+        subscription = CancellationTokenSource.CreateLinkedTokenSource(owner.Lifetime);
+        var changes = new ConcurrentQueue<DatabaseResult>();
+        Database.Follow(path, changes.Enqueue, subscription.Token);
+        owner.Run(Deliver(changes, handler, subscription.Token));
+    }
+
+    public void Unsubscribe() => subscription?.Cancel();
+
+    public override string ToString() => path;
+
+    private static IEnumerable<Wait> Deliver(
+        ConcurrentQueue<DatabaseResult> changes, Action<DatabaseResult> handler, CancellationToken cancel)
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            if (changes.TryDequeue(out var change)) handler(change);
+            yield return Wait.NextFrame;
+        }
+    }
+}

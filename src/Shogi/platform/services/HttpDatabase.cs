@@ -1,0 +1,73 @@
+using System.Net.ServerSentEvents;
+using System.Text;
+using System.Text.Json;
+
+namespace Shogi.Platform;
+
+/// <summary>The hosted database and its sign-in: JSON under /db, with changes as server-sent events.</summary>
+public sealed class HttpDatabase(string host) : IDatabase, ISignIn
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+    private static readonly TimeSpan ReconnectDelay = TimeSpan.FromSeconds(5);
+
+    public async Task<DatabaseResult> Read(string path, CancellationToken cancel) =>
+        ResultOf(await Send(new(HttpMethod.Get, UrlOf(path)), cancel).ConfigureAwait(false));
+
+    public async Task<string?> Update(string path, IReadOnlyDictionary<string, object> children)
+    {
+        var body = new StringContent(JsonSerializer.Serialize(children), Encoding.UTF8, "application/json");
+        var answer = await Send(new(HttpMethod.Patch, UrlOf(path)) { Content = body }, default).ConfigureAwait(false);
+
+        // Keys are random and ours, so a conflict means that an earlier try was stored and only its answer was lost.
+        return answer.Status == 409 ? null : ErrorOf(answer);
+    }
+
+    public void Follow(string path, Action<DatabaseResult> report, CancellationToken cancel) => Task.Run(async () =>
+    {
+        while (!cancel.IsCancellationRequested)
+        {
+            report(new(null, await Listen(path, report, cancel)));
+            await Task.Delay(ReconnectDelay, cancel);
+        }
+    }, cancel);
+
+    public async Task<SignInResult> SignInAnonymously(CancellationToken cancel)
+    {
+        var (user, error) = ResultOf(
+            await Send(new(HttpMethod.Post, host + "/auth/anonymous"), cancel).ConfigureAwait(false));
+        if (cancel.IsCancellationRequested) return new SignInResult.Cancelled();
+        return user?.Child("userId")?.Value is { } id
+            ? new SignInResult.SignedIn(user.Child("displayName")?.Value ?? "", id)
+            : new SignInResult.Failed(error ?? "The answer names no user.");
+    }
+
+    private static Task<HttpAnswer> Send(HttpRequestMessage request, CancellationToken cancel) =>
+        Http.Send(request, Patience, cancel);
+
+    private static string? ErrorOf(HttpAnswer answer) =>
+        answer.NetworkError ?? (answer.Status == 200 ? null : $"The service answered with status {answer.Status}.");
+
+    private static DatabaseResult ResultOf(HttpAnswer answer) =>
+        ErrorOf(answer) is { } error ? new(null, error) : Snapshot.Parse(answer.Body);
+
+    private string UrlOf(string path) => $"{host}/db/{path}";
+
+    /// <returns>Why the stream of changes ended.</returns>
+    private async Task<string> Listen(string path, Action<DatabaseResult> report, CancellationToken cancel)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, UrlOf(path));
+            request.Headers.Accept.ParseAdd("text/event-stream");
+            using var response = await Http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
+            var stream = await response.EnsureSuccessStatusCode().Content.ReadAsStreamAsync(cancel);
+            await foreach (var change in SseParser.Create(stream).EnumerateAsync(cancel))
+                report(Snapshot.Parse(change.Data));
+            return "The database closed the connection.";
+        }
+        catch (Exception error) when (Http.IsNetworkError(error))
+        {
+            return error.Message;
+        }
+    }
+}
