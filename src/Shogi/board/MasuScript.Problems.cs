@@ -1,0 +1,114 @@
+namespace Shogi;
+
+// Loading an n-move problem from the hosted database.
+public sealed partial class MasuScript
+{
+    private const int ProblemsPerLength = 500_000;
+
+    /// <summary>The board stays empty at least this long, while the problem's title shows.</summary>
+    private const float TitleSeconds = 3;
+
+    /// <summary>The database path of the problem on the board, such as "7mate/123456".</summary>
+    public string num2 = "";
+
+    /// <summary>The number drawn for it.</summary>
+    private int value;
+
+    /// <summary>What the database gave: as JSON, and as the position's text.</summary>
+    private string? json, raw;
+
+    private bool problemStands;
+
+    /// <summary>
+    /// Loads the problem at <see cref="num2"/> and opens play, or tells the player that it could not.
+    /// </summary>
+    public IEnumerable<Wait> WaitProcess()
+    {
+        foreach (var wait in AnotherProcess()) yield return wait;
+
+        if (problemStands) BeginProblem();
+        else Effects.ShowScreen(ResultScreens.LoadFailed);
+    }
+
+    /// <summary>Reads the problem and builds its position.</summary>
+    public IEnumerable<Wait> AnotherProcess()
+    {
+        Manager.ShowCounter();
+        var reference = new DatabaseReference(num2);
+        var reading = Owner.When(reference.GetValue(Owner.Lifetime), result => StoreProblem(result, reference));
+
+        yield return Wait.Seconds(TitleSeconds);
+        while (reading.IsRunning) yield return Wait.NextFrame;
+
+        problemStands = raw is not null && TryBuild(raw);
+    }
+
+    private static bool TryBuild(string text)
+    {
+        try
+        {
+            if (!PositionText.IsWellFormed(text)) throw new FormatException("It is no position.");
+            Matta.GetKyokumen2(text);
+            if (!KingsAreSound()) throw new FormatException("A king could be captured.");
+            return true;
+        }
+        catch (FormatException error)
+        {
+            Log.Error("The problem cannot be set up. " + error.Message);
+            Matta.EmptyKoma();
+            Board.teban = null;
+            return false;
+        }
+    }
+
+    /// <summary>No side has two kings, and the defender is not in check before the first move.</summary>
+    private static bool KingsAreSound()
+    {
+        bool defender = Board.teban == PositionText.Bottom;
+        var king = Kyokumen.GetMasuOu(defender);
+        var kings = Board.Squares.Where(square => square.HoldsKing).CountBy(square => square.enemyFlag);
+        return kings.All(side => side.Value == 1) && !king.IsAmong(KomaFunction.GetKomaAllKiki(!defender));
+    }
+
+    private void ChooseProblem(int length)
+    {
+        if (Manager.mode.Group == ModeGroup.Problem)
+        {
+            value = Stage.Current.Setup.Random.Next(1, ProblemsPerLength + 1);
+            num2 = $"{Modes.Tag(length)}/{value}";
+            Log.Info(num2);
+        }
+        else
+        {
+            Log.Info(num2);
+            num2 = Sfen.Current.sFen;
+        }
+    }
+
+    private void StoreProblem(DatabaseResult result, DatabaseReference reference)
+    {
+        if (result.Snapshot is not { } snapshot)
+        {
+            Log.Info("NG");
+            return;
+        }
+
+        (json, raw) = (snapshot.RawJson, snapshot.Value);
+        foreach (object? line in (object?[])["sfen: " + raw, json, snapshot, true, reference, raw]) Log.Info(line);
+    }
+
+    private void BeginProblem()
+    {
+        Log.Info(Board.teban);
+        Manager.nowPlayerReserve = Board.teban == PositionText.Top;
+        Manager.RefreshThinking(Manager.nowPlayerReserve);
+        ShowPosition();
+        Manager.StartFromPosition();
+
+        if (Kyokumen.GetMasuOu(!Manager.nowPlayerReserve) is { IsOnBoard: true } king) Effects.MarkKing(king);
+
+        if (Manager.mode.Group != ModeGroup.Answer) return;
+        if (Manager.mode == TaikyokuManager.Mode.COM_SAISEN11) Manager.NewRequester().Exec3();
+        else Manager.NewRequester().Exec();
+    }
+}

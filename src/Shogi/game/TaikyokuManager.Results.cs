@@ -1,0 +1,59 @@
+namespace Shogi;
+
+public sealed partial class TaikyokuManager
+{
+    /// <summary>How far the thinking marker stands from the middle of a hand panel, toward its owner's right.</summary>
+    private const float MarkerOffset = 5.5f;
+
+    /// <summary>The side to move has lost: decides the game and shows its result.</summary>
+    public void execTumi()
+    {
+        tumiFlag = true;
+        Log.Info("勝負あり");
+        RefreshTakeBackButtons();
+
+        if (mode == Mode.COM && nowPlayerReserve)
+        {
+            Log.Info("ここ通る");
+            Effects.ShowScreen(ResultScreens.NextCanvas2);
+            return;
+        }
+
+        Effects.ShowMate();
+        LockAllPieces();
+        if (ScreenAfterMate() is { } screen) Effects.ShowScreen(screen);
+    }
+
+    public void InitThinking()
+    {
+        var marker = thinkGameObj = BoardObjects.Create(Names.Thinking, Vector3.Zero, BoardLayout.ThinkingScale);
+        marker.Load<Sprite>(Names.Thinking, sprite =>
+        {
+            marker.Add(new SpriteView(sprite)).Pulse();
+            RefreshThinking(nowPlayerReserve);
+        });
+    }
+
+    /// <summary>Moves the thinking marker beside the hand of side <paramref name="reserve"/>.</summary>
+    public void RefreshThinking(bool reserve)
+    {
+        var panel = MotigomaScript.Of(reserve).Owner.Position;
+        thinkGameObj.Position = new(panel.X + (reserve ? -MarkerOffset : MarkerOffset), panel.Y, 0);
+    }
+
+    /// <summary>Brings the check layer into view, where it stays.</summary>
+    public static void ActiveTumi()
+    {
+        var layer = Scene.Require(Names.TumiLayer);
+        layer.Position = layer.Position with { X = 0, Y = 0 };
+    }
+
+    private ResultScreen? ScreenAfterMate() => mode.Group switch
+    {
+        ModeGroup.Answer => ResultScreens.ClearCanvas2,
+        _ when tesuu == ProblemLength => ResultScreens.ClearCanvas,
+        ModeGroup.Classic => null,
+        ModeGroup.Problem or ModeGroup.Retry => ResultScreens.NgCanvas2,
+        _ => mode == Mode.HUMAN ? ResultScreens.GameOverCanvas2 : ResultScreens.GameOverCanvas,
+    };
+}

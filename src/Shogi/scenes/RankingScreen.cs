@@ -1,0 +1,65 @@
+using System.Globalization;
+using Shogi.Vanteo;
+
+namespace Shogi.Scenes;
+
+/// <summary>What the screen of a win over the computer has besides: the name entry, and then the list.</summary>
+internal static class RankingScreen
+{
+    public const string Sending = "送信中…  Sending…";
+    public const string Stored = "登録しました  Your win is recorded";
+
+    private const float EntryY = ResultScreen.BandY - 0.2f;
+    private const float FirstRowY = 4.6f, RowPitch = 0.545f, RowTextSize = 0.38f;
+
+    public static void Create(SceneObject screen)
+    {
+        new SceneObject("Global").Add(new Global());
+        var list = CreatePanel(screen);
+
+        screen.Line("名前を入れてランキングに登録  Join the ranking", 1.45f, ResultScreen.BandY + 0.52f, 0.27f, Palette.Cream,
+            width: 8.4f, Alignment.Left, Names.NamePrompt);
+        screen.Button(Names.SubmitButton, new("登録", "Submit"), 4.55f, EntryY, new(2.3f, 0.92f))
+            .Bind(new Ranking(list), ranking => ranking.score());
+
+        var entry = screen.Child(Names.NameEntry, 0.2f, EntryY);
+        entry.Add(
+            new TextInput { Size = new(5.9f, 0.92f), MaxLength = InputField.LongestName, Placeholder = "名前  Name" });
+        entry.Add(new InputField());
+
+        // The list covers the final position, so it can be put aside.
+        var panel = list.Parent!;
+        screen.Button(
+            Names.RankingToggle, new("盤面 / 順位", "Board / ranking"), 3.9f, ResultScreen.BandY, new(3.45f, 1.14f),
+            () => panel.Active = !panel.Active).Owner.Active = false;
+    }
+
+    public static void AddRow(SceneObject list, int rank, Record record, Colour colour)
+    {
+        var row = list.Child("Row", y: FirstRowY - (rank - 1) * RowPitch);
+        row.Line($"{rank}", -4.3f, 0, RowTextSize, colour, width: 1, Alignment.Right);
+        row.Line(record.name, -0.4f, 0, RowTextSize, colour, width: 5.8f, Alignment.Left);
+        string plies = record.time.ToString("0.##手", CultureInfo.InvariantCulture);
+        row.Line(plies, 3.65f, 0, RowTextSize, colour, width: 2.1f, Alignment.Right);
+    }
+
+    public static void ShowFailure()
+    {
+        var prompt = Scene.Require<Label>(Names.NamePrompt);
+        prompt.Text = "登録できませんでした  Not recorded. Please try again.";
+        prompt.Colour = new(1, 0.9f, 0.3f);
+    }
+
+    /// <returns>The object that holds the rows.</returns>
+    private static SceneObject CreatePanel(SceneObject screen)
+    {
+        // A little back, so that the bands' gold rules stay over its edges.
+        var panel = screen.Child(Names.RankingPanel, z: 1);
+        panel.Add(new Image { Size = View.Size with { Y = ResultScreen.BetweenBands } });
+        panel.Line("ランキング", 0, 6.3f, 0.7f, Palette.Cream);
+        panel.Line("The quickest wins over the computer", 0, 5.55f, 0.3f, Palette.Cream);
+        panel.Line("", 0, -6.65f, 0.3f, Palette.Cream, name: Names.RankingStatus);
+        panel.Active = false;
+        return panel.Child("Rows");
+    }
+}
