@@ -1,0 +1,87 @@
+using Microsoft.AspNetCore.WebUtilities;
+using Shogi.Services.Engine;
+using Shogi.Services.Problems;
+using Shogi.Services.Ranking;
+
+namespace Shogi.Services;
+
+/// <summary>The routes of all the services, and the handling of failure that they share.</summary>
+internal static class ServiceApp
+{
+    private const int MaxBodyBytes = 4096;
+
+    public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
+    {
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = MaxBodyBytes);
+        builder.Services.AddHostedService<WarmUp>();
+        var app = builder.Build();
+        app.Use((context, next) => GuardAsync(context, next, app));
+
+        var engine = new EngineEndpoint(options);
+        foreach (var name in EngineEndpoint.Names) app.MapGet($"/default/{name}", engine.AnswerAsync);
+
+        var ranking = new RankingEndpoint(new RankingStore(options.DataDirectory));
+        app.MapGet("/db/ranking", ranking.ReadAsync);
+        app.MapPatch("/db/ranking/{key}", ranking.WriteAsync);
+
+        app.MapGet("/db/{plies:int}mate/{number:int}", ReadProblemAsync);
+        app.MapPost("/auth/anonymous", SignInAsync);
+        return app;
+    }
+
+    private static Task ReadProblemAsync(HttpContext context)
+    {
+        var problem = ProblemSet.Find(Number("plies"), Number("number"))
+            ?? throw new BadHttpRequestException("There is no such problem.", StatusCodes.Status404NotFound);
+
+        // A position needs no escaping, and the serializer would turn the plus of a promoted piece into a code.
+        return context.Response.WriteJsonTextAsync($"\"{problem}\"");
+
+        int Number(string name) => int.Parse((string)context.GetRouteValue(name)!);
+    }
+
+    // Nothing is tied to an account, so there is nothing to store.
+    private static Task SignInAsync(HttpContext context) =>
+        context.Response.WriteAsJsonAsync(new { userId = Guid.NewGuid().ToString("N"), displayName = "Guest" });
+
+    /// <summary>Gives every failure its status and a reason. A handler refuses a request by throwing.</summary>
+    private static async Task GuardAsync(HttpContext context, RequestDelegate next, WebApplication app)
+    {
+        // Otherwise a shutdown would wait for every search and every live ranking stream.
+        using var abortOnShutdown = app.Lifetime.ApplicationStopping.Register(context.Abort);
+        var response = context.Response;
+        try
+        {
+            if (context.Request.ContentLength > MaxBodyBytes)
+                response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            else await next(context);
+
+            if (response is { StatusCode: >= 400 and var status, HasStarted: false })
+                await response.WriteErrorAsync(status, ReasonPhrases.GetReasonPhrase(status));
+        }
+        catch (BadHttpRequestException refusal)
+        {
+            await response.WriteErrorAsync(refusal.StatusCode, refusal.Message);
+        }
+        catch (RankingUnavailableException failure) when (!response.HasStarted)
+        {
+            app.Logger.LogError(failure.InnerException, "The ranking database failed.");
+            await response.WriteErrorAsync(StatusCodes.Status503ServiceUnavailable, failure.Message);
+        }
+    }
+
+    extension(HttpResponse response)
+    {
+        public Task WriteJsonTextAsync(string json)
+        {
+            response.ContentType = "application/json; charset=utf-8";
+            return response.WriteAsync(json);
+        }
+
+        private Task WriteErrorAsync(int status, string reason)
+        {
+            response.StatusCode = status;
+            return response.WriteAsJsonAsync(new { error = reason });
+        }
+    }
+}
