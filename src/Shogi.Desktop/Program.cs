@@ -1,0 +1,60 @@
+using Shogi.Scenes;
+using Shogi.Services;
+
+namespace Shogi.Desktop;
+
+internal static class Program
+{
+    // Windows' input methods need the window's thread to be a single-threaded apartment.
+    [STAThread]
+    private static int Main()
+    {
+        using var log = new StreamLog(Console.OpenStandardOutput());
+        ServiceHost? services = null;
+        try
+        {
+            Play(log, ReadHosts(() => (services = StartServices(log)).Address));
+            return 0;
+        }
+        catch (CannotRunException problem)
+        {
+            Console.Error.WriteLine(problem.Message);
+            return 1;
+        }
+        finally
+        {
+            services?.Dispose();
+        }
+    }
+
+    private static Hosts ReadHosts(Func<string> startBuiltIn)
+    {
+        try
+        {
+            return Hosts.FromSettings(Environment.GetEnvironmentVariable, startBuiltIn);
+        }
+        catch (FormatException badSetting)
+        {
+            throw new CannotRunException(badSetting.Message);
+        }
+    }
+
+    private static ServiceHost StartServices(ILogSink log)
+    {
+        var services = ServiceHost.Start(new ServiceOptions());
+        services.Started.ContinueWith(
+            start => log.Write(LogLevel.Error, $"The built-in services failed: {start.Exception?.GetBaseException()}"),
+            TaskContinuationOptions.OnlyOnFaulted);
+        return services;
+    }
+
+    private static void Play(ILogSink log, Hosts hosts)
+    {
+        Fonts.Require();
+        using var window = new GameWindow("将棋 Shogi");
+        using var speaker = new Speaker();
+        using var stage = ShogiGame.Start(log, speaker, OnlineServices.OverHttp(hosts));
+        using var loop = new GameLoop(window, stage);
+        loop.Run();
+    }
+}

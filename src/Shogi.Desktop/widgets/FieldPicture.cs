@@ -1,0 +1,56 @@
+namespace Shogi.Desktop;
+
+/// <summary>A text field: ink on a slip of paper.</summary>
+internal sealed record FieldPicture(
+    string Text, string Composition, string Placeholder, ControlState State, bool IsEditing) : Picture
+{
+    public static FieldPicture Of(TextInput field) =>
+        new(field.Text, field.Composition, field.Placeholder, field.State, field.IsEditing);
+
+    public override void Paint(Sheet sheet)
+    {
+        PaintSlip(sheet);
+
+        var type = new Typesetter(0.44f * sheet.Size.Height);
+        var line = SKRect.Inflate(sheet.Pixels, -0.3f * sheet.Size.Height, -MathF.Round(0.22f * sheet.Size.Height));
+        sheet.Canvas.ClipRect(SKRect.Inflate(line, sheet.Grid.Whole(0.1f), line.Top));
+        if (Text + Composition == "")
+        {
+            type.ShrunkTo(line.Width, Placeholder).Draw(
+                sheet.Canvas, Placeholder, line.Left + sheet.Grid.Whole(0.08f), line.MidY, Colours.Ink.Faded(0.5f));
+        }
+
+        PaintEntry(sheet, type, line);
+    }
+
+    private void PaintSlip(Sheet sheet)
+    {
+        float radius = 0.12f * sheet.Grid.Scale;
+        var paper = State switch
+        {
+            ControlState.Disabled => Colours.Cream.Faded(0.4f),
+            ControlState.Normal when !IsEditing => Colours.Cream,
+            _ => Colours.Ivory,
+        };
+        var edge = IsEditing ? Colours.Vermilion : Colours.Gold;
+        sheet.Canvas.Draw(sheet.Pixels, radius, Paints.Fill(paper));
+        sheet.Canvas.Frame(sheet.Pixels, radius, sheet.Grid.Whole(IsEditing ? 0.05f : 0.026f), Paints.Fill(edge));
+    }
+
+    private void PaintEntry(Sheet sheet, Typesetter type, SKRect line)
+    {
+        // Typing happens at the end, so that is the part that stays in sight.
+        float width = type.Measure(Text + Composition), left = Math.Min(line.Left, line.Right - width);
+        float end = MathF.Ceiling(left + width), weight = sheet.Grid.Whole(0.035f);
+        type.Draw(sheet.Canvas, Text + Composition, left, line.MidY, Colours.Ink);
+
+        if (Composition != "")
+        {
+            var underline = new SKRect(left + type.Measure(Text), line.Bottom, end, line.Bottom + weight);
+            sheet.Canvas.Draw(underline, Paints.Fill(Colours.Ink));
+        }
+
+        var caret = line with { Left = end, Right = end + weight };
+        if (IsEditing) sheet.Canvas.Draw(caret, Paints.Fill(Colours.Vermilion));
+    }
+}

@@ -1,0 +1,29 @@
+# Sourced by play.sh and test.sh: makes sure that the machine has what they need.
+
+export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+
+if ! command -v dotnet >/dev/null; then
+  echo "Install the .NET 10 SDK, so that 'dotnet' is on the PATH, and run this again." >&2
+  exit 1
+fi
+
+# A Japanese font, and the libraries with which the window is opened and painted.
+game_packages=(fonts-noto-cjk libfontconfig1
+  libx11-6 libxext6 libxcursor1 libxi6 libxfixes3 libxrandr2 libxss1 libxtst6)
+
+# Installs whichever of the named packages are missing, on Debian and its kin. Elsewhere the game says what it lacks.
+install_packages() {
+  command -v apt-get >/dev/null && command -v dpkg-query >/dev/null || return 0
+
+  local package missing=() as_root=()
+  for package in "$@"; do
+    [[ $(dpkg-query -W -f '${db:Status-Status} ' "$package" 2>/dev/null) =~ (^| )installed ]] || missing+=("$package")
+  done
+  ((${#missing[@]})) || return 0
+
+  echo "Installing ${missing[*]}"
+  ((EUID == 0)) || as_root=(sudo)
+  "${as_root[@]}" apt-get update -qq
+  "${as_root[@]}" env DEBIAN_FRONTEND=noninteractive \
+    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+}
