@@ -1,0 +1,94 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using static Shogi.Tests.Services.TestServices;
+
+namespace Shogi.Tests.Services;
+
+public class RankingServiceTests
+{
+    private const string Ann = """{"name":"Ann","time":13}""";
+    private const string Bob = """{"name":"Bob","time":7.25}""";
+
+    [Fact]
+    public async Task Records_are_written_once_and_outlive_their_host_in_order()
+    {
+        using var first = new TestServices();
+        foreach (var (key, record) in new[] { ("z", Ann), ("a", Bob), ("z", Ann) })
+            Assert.Equal(HttpStatusCode.OK, (await first.WriteRecord(key, record)).StatusCode);
+        await AssertRefused(409, first.WriteRecord("z", Bob));
+        first.Host.Dispose();
+
+        using var second = new TestServices(_ => first.Options);
+
+        Assert.Equal($$"""{"z":{{Ann}},"a":{{Bob}}}""", await second.Http.GetStringAsync("/db/ranking"));
+    }
+
+    [Fact]
+    public async Task A_name_is_measured_in_whole_characters()
+    {
+        using var services = new TestServices();
+        var name = string.Concat(Enumerable.Repeat("𠮷", 12));
+
+        await services.WriteRecord("k", $$"""{"name":"{{name}}","time":1}""");
+
+        var ranking = JsonNode.Parse(await services.Http.GetStringAsync("/db/ranking"))!;
+        Assert.Equal(name, (string?)ranking["k"]?["name"]);
+    }
+
+    [Fact]
+    public async Task Bad_writes_are_refused_and_change_nothing()
+    {
+        using var services = new TestServices();
+        string[] names = ["\"\"", "\" \u3000\"", "\"thirteen long\"", @"""a\nb""", @"""\ud800""", "null", "5"];
+        string[] times = ["0", "-1", "1e39", "1e999", "\"13\"", "NaN", "null"];
+        string[] bodies =
+        [
+            "", "null", "[]", """{"name":"Ann"}""", """{"name":"Ann","time":1,"more":1}""",
+            .. names.Select(name => $$"""{"name":{{name}},"time":1}"""),
+            .. times.Select(time => $$"""{"name":"Ann","time":{{time}}}"""),
+        ];
+
+        await Assert.AllAsync(bodies, body => AssertRefused(400, services.WriteRecord("k", body)));
+        await Assert.AllAsync(["a.b", "a%0a", new('k', 65)], key => AssertRefused(400, services.WriteRecord(key, Ann)));
+        await AssertRefused(404, services.WriteRecord("k/name", Ann));
+        await AssertRefused(405, services.Http.PatchAsync("/db/3mate/1", new StringContent(Ann)));
+        await AssertRefused(405, services.Http.DeleteAsync("/db/ranking"));
+        await AssertRefused(413, services.WriteRecord("k", Ann + new string(' ', 5000)));
+
+        Assert.Equal("{}", await services.Http.GetStringAsync("/db/ranking"));
+    }
+
+    [Fact]
+    public async Task The_stream_follows_writes_through_either_of_two_hosts()
+    {
+        using var ours = new TestServices();
+        using var theirs = new TestServices(_ => ours.Options);
+        using var events = await ours.FollowRanking();
+        await ExpectEvent("{}");
+
+        await ours.WriteRecord("a", Ann);
+        await theirs.WriteRecord("b", Bob);
+
+        await ExpectEvent($$"""{"a":{{Ann}}}""");
+        await ExpectEvent($$"""{"a":{{Ann}},"b":{{Bob}}}""");
+
+        async Task ExpectEvent(string data)
+        {
+            Assert.Equal($"data: {data}", await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+            Assert.Equal("", await events.ReadLineAsync());
+        }
+    }
+
+    [Fact]
+    public async Task Two_hosts_can_write_at_once_to_a_new_file()
+    {
+        using var ours = new TestServices();
+        using var theirs = new TestServices(_ => ours.Options);
+
+        var writes = await Task.WhenAll(
+            Enumerable.Range(0, 8).Select(i => (i % 2 == 0 ? ours : theirs).WriteRecord($"k{i}", Ann)));
+
+        Assert.All(writes, write => Assert.Equal(HttpStatusCode.OK, write.StatusCode));
+        Assert.Equal(8, JsonNode.Parse(await ours.Http.GetStringAsync("/db/ranking"))!.AsObject().Count);
+    }
+}

@@ -1,0 +1,17 @@
+using Shogi.Bench;
+
+Dictionary<string, Action> benches = new()
+{
+    ["response"] = ResponseBench.Run,
+    ["endurance"] = EnduranceBench.Run,
+    ["engine"] = EngineBench.Run,
+};
+
+if (args.Except(benches.Keys).Any())
+{
+    Console.Error.WriteLine($"Name any of {string.Join(", ", benches.Keys)}, or nothing to run them all.");
+    return 2;
+}
+
+foreach (string name in args.Length > 0 ? args : [.. benches.Keys]) benches[name]();
+return 0;
