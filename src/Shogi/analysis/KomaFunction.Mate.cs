@@ -7,6 +7,17 @@ public static partial class KomaFunction
     /// </summary>
     public static bool isTumi(bool reverse) => new MateTest(attacker: reverse).IsMate();
 
+    /// <summary>Whether side <paramref name="reverse"/>, which is to move, has any legal move or drop.</summary>
+    public static bool HasLegalMove(bool reverse)
+    {
+        // The moves under check follow the checker, whom this test names.
+        isOuKiki(!reverse);
+        return Board.Hand(reverse).Any(held => LegalDrops(held.Koma).Count > 0)
+            || Board.OccupiedSquares.Where(square => square.HoldsPieceOf(reverse)).ToList().Any(piece =>
+                KomaBase.For(piece.Koma).LegalMoves(piece, reverse)
+                    .Any(step => new KomaMove(piece.x + step.x, piece.y + step.y).IsOnBoard));
+    }
+
     /// <summary>Whether a piece can give check from a distance.</summary>
     public static bool isTobi(string komaName)
     {

@@ -49,7 +49,7 @@ public sealed partial class MasuScript
         {
             if (!PositionText.IsWellFormed(text)) throw new FormatException("It is no position.");
             Matta.GetKyokumen2(text);
-            if (!KingsAreSound()) throw new FormatException("A king could be captured.");
+            if (ProblemPosition.FaultOf(Board) is { } fault) throw new FormatException(fault);
             return true;
         }
         catch (FormatException error)
@@ -59,15 +59,6 @@ public sealed partial class MasuScript
             Board.teban = null;
             return false;
         }
-    }
-
-    /// <summary>No side has two kings, and the defender is not in check before the first move.</summary>
-    private static bool KingsAreSound()
-    {
-        bool defender = Board.teban == PositionText.Bottom;
-        var king = Kyokumen.GetMasuOu(defender);
-        var kings = Board.Squares.Where(square => square.HoldsKing).CountBy(square => square.enemyFlag);
-        return kings.All(side => side.Value == 1) && !king.IsAmong(KomaFunction.GetKomaAllKiki(!defender));
     }
 
     private void ChooseProblem(int length)

@@ -40,9 +40,14 @@ public sealed partial class ComScript : Behaviour
         string move = value.Length < 5 ? "" : value[..(value[4] == '"' ? 4 : 5)];
         Log.Info("nextxyの値は/////////////////////////" + move);
 
-        if (value.StartsWith("resign\"", StringComparison.Ordinal) && Manager.mode == TaikyokuManager.Mode.COM)
+        bool resigns = value.StartsWith("resign\"", StringComparison.Ordinal);
+        if (resigns && Manager.mode == TaikyokuManager.Mode.COM)
         {
             Manager.execTumi();
+            Finish();
+        }
+        else if (resigns && Manager.TakeResignation())
+        {
             Finish();
         }
         else if (EngineMove.IsLegal(move))

@@ -7,6 +7,9 @@ public sealed class WebRequest(Action failed) : Component
     // Misspelt, and sent just so: engines are written against this exact header.
     private static readonly (string, string) Header = ("Content-Type", "application/json: charaset=UTF-8");
 
+    /// <summary>Well above the longest that the engine is given to think, 5 s, and the time an answer takes to come.</summary>
+    private const float TimeLimitSeconds = 30;
+
     /// <summary>The answer's body; "" until it has arrived, and again once it has been dealt with.</summary>
     public string text { get; private set; } = "";
 
@@ -14,7 +17,18 @@ public sealed class WebRequest(Action failed) : Component
     {
         Reset();
         Log.Info(url);
-        Owner.When(OnlineServices.Current.Http.Get(url, Header, Owner.Lifetime), Finish);
+        var sending = CancellationTokenSource.CreateLinkedTokenSource(Owner.Lifetime);
+        var answering = Owner.When(OnlineServices.Current.Http.Get(url, Header, sending.Token), Finish);
+
+        // An engine that takes the request and never answers would otherwise hold the game for ever.
+        Owner.After(TimeLimitSeconds, () =>
+        {
+            if (!answering.IsRunning) return;
+            answering.Stop();
+            sending.Cancel();
+            Log.Info($"No answer came within {TimeLimitSeconds} s.");
+            failed();
+        });
     }
 
     public void Reset() => text = "";

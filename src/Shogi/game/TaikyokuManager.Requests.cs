@@ -53,24 +53,37 @@ public sealed partial class TaikyokuManager
         return true;
     }
 
+    /// <summary>
+    /// Takes the engine's resignation of a problem's defence, which is a failure if the defender indeed has no move.
+    /// </summary>
+    /// <returns>Whether it was taken.</returns>
+    public bool TakeResignation()
+    {
+        if (mode.Group is not (ModeGroup.Problem or ModeGroup.Retry) || KomaFunction.HasLegalMove(nowPlayerReserve))
+            return false;
+
+        FailProblem(ProblemFailure.NoMove);
+        LockAllPieces();
+        return true;
+    }
+
     /// <returns>Whether the problem has failed and its screen is on its way.</returns>
     private bool FailIfOverLimit()
     {
         if (mode == Mode.TSUME && !CameraScript.Current.Oute && tesuu % 2 == 1)
         {
-            Effects.ShowScreen(ResultScreens.NgCanvas);
+            FailProblem(ProblemFailure.NoCheck);
             Log.Info("駒を動けなくする");
             foreach (var square in Board.OccupiedSquares) Log.Info(square.objName);
             LockAllPieces();
         }
         else if (mode == Mode.TSUME && tesuu >= ProblemLength)
         {
-            Effects.ShowScreen(ResultScreens.NgCanvas);
+            FailProblem(ProblemFailure.NoMate);
         }
         else if (mode.Group is ModeGroup.Problem or ModeGroup.Retry && tesuu >= ProblemLength && !tumiFlag)
         {
-            Effects.ShowScreen(ResultScreens.NgCanvas2);
-            if (mode.Group == ModeGroup.Retry) Sfen.Current.sFen = MasuScript.Current.num2;
+            FailProblem(ProblemFailure.NoMate);
             LockAllPieces();
         }
         else
@@ -79,5 +92,15 @@ public sealed partial class TaikyokuManager
         }
 
         return true;
+    }
+
+    /// <summary>Shows the failure screen of the problem's kind, which tells why.</summary>
+    private void FailProblem(ProblemFailure reason)
+    {
+        Failure = reason;
+        Effects.ShowScreen(mode == Mode.TSUME ? ResultScreens.NgCanvas : ResultScreens.NgCanvas2);
+
+        // So that a further retry finds the same problem.
+        if (mode.Group == ModeGroup.Retry) Sfen.Current.sFen = MasuScript.Current.num2;
     }
 }

@@ -21,7 +21,7 @@ public sealed partial class TaikyokuManager
 
         Effects.ShowMate();
         LockAllPieces();
-        if (ScreenAfterMate() is { } screen) Effects.ShowScreen(screen);
+        ShowResultOfMate();
     }
 
     public void InitThinking()
@@ -48,12 +48,28 @@ public sealed partial class TaikyokuManager
         layer.Position = layer.Position with { X = 0, Y = 0 };
     }
 
-    private ResultScreen? ScreenAfterMate() => mode.Group switch
+    private void ShowResultOfMate()
     {
-        ModeGroup.Answer => ResultScreens.ClearCanvas2,
-        _ when tesuu == ProblemLength => ResultScreens.ClearCanvas,
-        ModeGroup.Classic => null,
-        ModeGroup.Problem or ModeGroup.Retry => ResultScreens.NgCanvas2,
-        _ => mode == Mode.HUMAN ? ResultScreens.GameOverCanvas2 : ResultScreens.GameOverCanvas,
-    };
+        switch (mode.Group)
+        {
+            case ModeGroup.Answer:
+                Effects.ShowScreen(ResultScreens.ClearCanvas2);
+                break;
+            case ModeGroup.TwoPlayers or ModeGroup.Computer:
+                Effects.ShowScreen(mode == Mode.HUMAN ? ResultScreens.GameOverCanvas2 : ResultScreens.GameOverCanvas);
+                break;
+            case var _ when tesuu == ProblemLength:
+                Effects.ShowScreen(ResultScreens.ClearCanvas);
+                break;
+
+            // Past its last ply, a classic problem's failure screen already shows.
+            case ModeGroup.Classic when tesuu > ProblemLength:
+                break;
+
+            // The attacker makes the odd plies.
+            default:
+                FailProblem(tesuu % 2 == 1 ? ProblemFailure.EarlyMate : ProblemFailure.AttackerMated);
+                break;
+        }
+    }
 }

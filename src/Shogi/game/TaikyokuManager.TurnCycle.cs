@@ -42,6 +42,9 @@ public sealed partial class TaikyokuManager
         bool check = KomaFunction.isOuKiki(!nowPlayerReserve);
         if (check) ActiveTumi();
         CameraScript.Current.Oute = check;
+
+        // The layer stays where the first check brought it, and its tint would be read as a check still on.
+        Scene.Require(Names.TumiLayer).Find(Names.CheckTint)!.Active = check;
     }
 
     private void ShowPly()

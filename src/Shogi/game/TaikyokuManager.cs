@@ -17,6 +17,9 @@ public sealed partial class TaikyokuManager
 
     public Mode mode;
 
+    /// <summary>Why the latest problem failed.</summary>
+    public ProblemFailure Failure { get; private set; }
+
     /// <summary>The marker beside the hand of the side to move.</summary>
     public SceneObject thinkGameObj = new();
 

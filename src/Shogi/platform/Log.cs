@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Text;
 
 namespace Shogi.Platform;
@@ -14,13 +15,53 @@ public interface ILogSink
     void Write(LogLevel level, string line);
 }
 
+/// <summary>
+/// The game's log. Many lines carry what came from outside (an engine's answer, a database value, a name, a host), so
+/// every line is made safe for a terminal on its way in: one line, of bounded length, with no control character.
+/// </summary>
 public static class Log
 {
-    public static void Info(string? line) => Stage.Current.Setup.Log.Write(LogLevel.Information, line ?? "");
+    /// <summary>The most characters of a line that are written; the rest is replaced by a note of how many there were.</summary>
+    public const int LongestLine = 2000;
+
+    public static void Info(string? line) => Write(LogLevel.Information, line ?? "");
 
     public static void Info<T>(T value) => Info(value?.ToString());
 
-    public static void Error(string line) => Stage.Current.Setup.Log.Write(LogLevel.Error, line);
+    public static void Error(string line) => Write(LogLevel.Error, line);
+
+    /// <summary>
+    /// The line with each control character written as an escape, such as \x1B for the escape character and \x0A
+    /// for a line break, and cut after <see cref="LongestLine"/> characters.
+    /// </summary>
+    public static string Clean(string line)
+    {
+        int plain = 0;
+        while (plain < line.Length && plain < LongestLine && !char.IsControl(line[plain])) plain++;
+        if (plain == line.Length) return line;
+
+        var text = new StringBuilder(line, 0, plain, LongestLine + 64);
+        int next = plain;
+        for (; next < line.Length && text.Length < LongestLine; next++)
+        {
+            char c = line[next];
+            if (char.IsControl(c)) text.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:X2}");
+            else text.Append(c);
+        }
+
+        // A character of two halves is not split.
+        if (next < line.Length && char.IsLowSurrogate(line[next]) && char.IsHighSurrogate(text[^1]))
+        {
+            text.Length--;
+            next--;
+        }
+
+        return next == line.Length
+            ? text.ToString()
+            : text.Append(CultureInfo.InvariantCulture, $"… (cut: {line.Length - next} more characters)").ToString();
+    }
+
+    private static void Write(LogLevel level, string line) => Stage.Current.Setup.Log.Write(level, Clean(line));
 }
 
 /// <summary>Writes UTF-8 lines from a thread of its own, so that a slow reader never holds up a frame.</summary>

@@ -27,7 +27,7 @@ internal static class BattleScene
             .Add(new MasuScript());
         panel.Add(new Block());
         panel.Child(Names.TumiLayer, x: 2 * View.Size.X, z: -3)
-            .Picture(Sprites.CheckLayer, View.Centre.X, View.Centre.Y, name: "Tint");
+            .Picture(Sprites.CheckLayer, View.Centre.X, View.Centre.Y, name: Names.CheckTint);
         CreateControls(panel);
 
         CreateCall(canvas, Sprites.Shobu, 2.7f, Clips.Bachin);

@@ -30,6 +30,7 @@ public static class Names
     public const string Counter = "Counter";
     public const string TopResign = "Toryou2";
     public const string TumiLayer = "TumiLayer";
+    public const string CheckTint = "Tint";
     public const string PieceSound = "koma_uti";
     public const string Shobu = "shobu";
     public const string Shobu2 = "shobu2";

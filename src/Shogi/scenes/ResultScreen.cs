@@ -42,7 +42,8 @@ public sealed record ResultScreen(string Name, Func<Wording> Verdict, params Res
         var (x, width) = Extras is null ? (0, 8.4f) : (-4.45f, 2.9f);
         var verdict = Verdict();
         screen.Line(verdict.Text, x, BandY + 0.22f, 0.78f, Palette.Cream, width, name: "Verdict");
-        screen.Line(verdict.Caption, x, BandY - 0.48f, 0.3f, Celebrates ? Palette.Cream : Palette.Gold, width);
+        screen.Line(
+            verdict.Caption, x, BandY - 0.48f, 0.3f, Celebrates ? Palette.Cream : Palette.Gold, width, name: "Caption");
         Extras?.Invoke(screen);
         if (CountsDown) CreateCountdown(screen);
 

@@ -7,7 +7,7 @@ public static class ResultScreens
     /// <summary>The player has beaten the computer, and may enter the ranking.</summary>
     public static readonly ResultScreen NextCanvas2 = new(
         nameof(NextCanvas2),
-        () => new("勝利", $"Won in {Plies} moves"),
+        () => new("勝利", $"Won in {Moves(Plies)}"),
         new ResultChoice("saisen", Rematch, Touryou.saisen))
     {
         Entrance = Clips.GameResult,
@@ -18,7 +18,7 @@ public static class ResultScreens
     /// <summary>The computer has won.</summary>
     public static readonly ResultScreen GameOverCanvas = new(
         nameof(GameOverCanvas),
-        () => new("敗北", $"The computer won in {Plies} moves"),
+        () => new("敗北", $"The computer won in {Moves(Plies)}"),
         new ResultChoice("saisen", Rematch, Touryou.saisen))
     {
         Entrance = Clips.GameResult,
@@ -70,9 +70,21 @@ public static class ResultScreens
     private static int Plies => TaikyokuManager.Instance.tesuu;
 
     private static Wording TwoPlayerVerdict() => Plies % 2 == 1
-        ? new("先手の勝ち", $"The first player won in {Plies} moves")
-        : new("後手の勝ち", $"The second player won in {Plies} moves");
+        ? new("先手の勝ち", $"The first player won in {Moves(Plies)}")
+        : new("後手の勝ち", $"The second player won in {Moves(Plies)}");
 
-    private static Wording FailureVerdict() =>
-        new("不正解", $"The goal is mate in exactly {TaikyokuManager.Instance.ProblemLength} moves");
+    private static Wording FailureVerdict()
+    {
+        int length = TaikyokuManager.Instance.ProblemLength ?? 0;
+        return TaikyokuManager.Instance.Failure switch
+        {
+            ProblemFailure.NoCheck => new("王手ではありません", $"Move {Plies} gave no check, as every attacking move must"),
+            ProblemFailure.EarlyMate => new("早詰み", $"Mate came at move {Plies}, before move {length}"),
+            ProblemFailure.AttackerMated => new("逆に詰まされました", $"The defence gave mate at move {Plies}"),
+            ProblemFailure.NoMove => new("受け方が指せません", "The defender has no move, yet is not mated"),
+            _ => new("詰みません", $"No mate at move {length}"),
+        };
+    }
+
+    private static string Moves(int count) => count == 1 ? "1 move" : $"{count} moves";
 }

@@ -57,6 +57,12 @@ public class BoardTests
     [InlineData("\"4k4/9/9/9/9/9/9/9/9 b G 2\"")]
     [InlineData("\"4k4/9/9/9/9/9/9/9/P9P b G 1\"")]
     [InlineData("\"4k4/4G4/9/9/9/9/9/9/9 b G 1\"")]
+    [InlineData("\"4k4/9/9/9/9/9/9/9/9 b G20p 1\"")]
+    [InlineData("\"4k4/9/9/9/9/9/9/9/9 b 3B 1\"")]
+    [InlineData("\"4k4/9/9/9/4P4/9/4P4/9/9 b G 1\"")]
+    [InlineData("\"4k4/9/9/9/9/9/9/9/4p4 b G 1\"")]
+    [InlineData("\"L3k4/9/9/9/9/9/9/9/9 b G 1\"")]
+    [InlineData("\"4k4/8N/9/9/9/9/9/9/9 b G 1\"")]
     public void A_problem_that_cannot_be_loaded_leaves_an_empty_board_and_can_be_tried_again(string? json)
     {
         using var game = new GameDriver();

@@ -86,6 +86,34 @@ public class EngineClientTests
     }
 
     [Fact]
+    public void An_engine_that_stalls_and_then_floods_is_given_up_on_until_it_answers()
+    {
+        using var server = new ScriptedServer();
+        using var game = server.NewGame();
+        server.Stall();
+        server.Answer(200, string.Concat(Enumerable.Repeat("\u001b[2J\u001b]0;bestmove\u0007\r\n", 80_000)));
+        server.Answer("3c3d");
+
+        game.StartAgainstComputer(playerFirst: false);
+        game.WaitFor(() => server.Requests.Count == 1);
+        game.Wait(29.9f);
+        Assert.DoesNotContain("No answer came within 30 s.", game.Log);
+        game.Wait(0.2f);
+        Assert.Contains("No answer came within 30 s.", game.Log);
+
+        game.Wait(10);
+        game.WaitFor(() => game.Errors.Count == 1);
+        game.Wait(10);
+        game.WaitForEngine();
+
+        Assert.Equal("lnsgkgsnl/1r5b1/pppppp1pp/6p2/9/9/PPPPPPPPP/1B5R1/LNSGKGSNL b - 1", game.Position);
+        Assert.Equal(
+            ["/default/shogi_mate", "/default/shogi3", "/default/shogi3"],
+            server.Requests.Select(request => request[0].Split(' ', '?')[1]));
+        Assert.DoesNotContain(game.Log.Concat(game.Errors), line => line.Length > 4000 || line.Any(char.IsControl));
+    }
+
+    [Fact]
     public void The_computers_resignation_is_the_players_win()
     {
         using var game = new GameDriver();

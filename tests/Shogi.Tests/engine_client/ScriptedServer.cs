@@ -12,6 +12,8 @@ namespace Shogi.Tests;
 /// </summary>
 internal sealed class ScriptedServer : IDisposable
 {
+    private const int StallStatus = -1;
+
     private readonly Channel<(int Status, string Body)> answers = Channel.CreateUnbounded<(int, string)>();
     private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
 
@@ -42,21 +44,32 @@ internal sealed class ScriptedServer : IDisposable
 
     public void Answer(string move) => Answer(200, $$"""{"info": [], "bestmove": "{{move}}", "ponder": "1a1b"}""");
 
+    /// <summary>Takes the next request and never answers it.</summary>
+    public void Stall() => Answer(StallStatus, "");
+
     public void Dispose() => socket.Dispose();
 
     private async Task Serve()
     {
+        var stalled = new List<NetworkStream>();
         while (true)
         {
-            await using var stream = new NetworkStream(await socket.AcceptAsync(), ownsSocket: true);
+            var stream = new NetworkStream(await socket.AcceptAsync(), ownsSocket: true);
             var reader = new StreamReader(stream);
             var head = new List<string>();
             while (await reader.ReadLineAsync() is { Length: > 0 } line) head.Add(line);
             Requests.Enqueue([.. head]);
 
             var (status, body) = await answers.Reader.ReadAsync();
+            if (status == StallStatus)
+            {
+                stalled.Add(stream);
+                continue;
+            }
+
             await stream.WriteAsync(Encoding.ASCII.GetBytes(
                 $"HTTP/1.1 {status} X\r\nConnection: close\r\nContent-Length: {body.Length}\r\n\r\n{body}"));
+            await stream.DisposeAsync();
         }
     }
 }

@@ -24,11 +24,11 @@ public class ResultTests
 
     // Problem 8 is 41 plies long; 23 is another problem's length.
     [Theory]
-    [InlineData(41, "G*5b", "ClearCanvas")]
-    [InlineData(23, "G*5b", null)]
-    [InlineData(41, "G*4a", "NgCanvas")]
-    [InlineData(5, "G*9i", "NgCanvas")]
-    public void A_classic_problem_is_cleared_only_at_its_own_length(int ply, string move, string? screen)
+    [InlineData(41, "G*5b", "ClearCanvas", "Solved: mate in 41")]
+    [InlineData(23, "G*5b", "NgCanvas", "Mate came at move 23, before move 41")]
+    [InlineData(41, "G*4a", "NgCanvas", "No mate at move 41")]
+    [InlineData(5, "G*9i", "NgCanvas", "Move 5 gave no check, as every attacking move must")]
+    public void A_classic_problem_is_cleared_only_at_its_own_length(int ply, string move, string screen, string caption)
     {
         using var game = new GameDriver();
         game.StartClassic("08");
@@ -38,10 +38,22 @@ public class ResultTests
 
         game.Play(move);
 
-        Assert.Equal(screen, game.Screen);
-        game.Press(screen switch { null => "Toryou", "NgCanvas" => "saisen3", _ => "ToTitle" });
+        Assert.Equal((screen, caption), (game.Screen, game.TextOf("Caption")));
+        game.Press(screen == "NgCanvas" ? "saisen3" : "ToTitle");
         Assert.Equal(
             screen == "NgCanvas" ? start : "StartScene", Scene.Name == "BattleScene" ? game.Position : Scene.Name);
+    }
+
+    [Fact]
+    public void A_one_move_win_says_so()
+    {
+        using var game = new GameDriver();
+        game.StartAgainstComputer(playerFirst: true);
+        game.SetUp("4k4/9/4P4/9/9/9/9/9/4K4 b G 1");
+
+        game.Play("G*5b");
+
+        Assert.Equal(("NextCanvas2", "Won in 1 move"), (game.Screen, game.TextOf("Caption")));
     }
 
     [Fact]
@@ -53,7 +65,26 @@ public class ResultTests
 
         game.PlayWithEngine(Games.MateInThreeLine);
 
-        Assert.Equal("NgCanvas2", game.Screen);
+        Assert.Equal(("NgCanvas2", "早詰み"), (game.Screen, game.TextOf("Verdict")));
+    }
+
+    // The top king in the corner: the gold's step to 7b takes his last squares, and gives no check.
+    [Theory]
+    [InlineData("7c7b", "NgCanvas2", 1)]
+    [InlineData("7c6c", null, 2)]
+    public void A_defence_that_resigns_without_a_move_fails_the_problem_at_once(string move, string? screen, int asked)
+    {
+        using var game = new GameDriver();
+        game.Database.SetProblem("k8/9/P1G6/9/9/9/9/9/4K4 b - 1");
+        game.StartProblem(5);
+        game.Play(move);
+
+        game.Engine.Answer("resign");
+        game.Wait(10.1f);
+
+        Assert.Equal((screen, asked), (game.Screen, game.Engine.Requests));
+        if (screen is not null) Assert.Equal("The defender has no move, yet is not mated", game.TextOf("Caption"));
+        Assert.DoesNotContain(game.Origins, game.CanPickUp);
     }
 
     [Fact]
@@ -63,12 +94,20 @@ public class ResultTests
         game.StartAgainstComputer(playerFirst: true);
         bool InView(string name) => Platform.View.Bounds.Contains(Scene.Require(name).Centre);
 
+        bool Tinted() => InView("TumiLayer") && Scene.Require("TumiLayer/Tint").IsShown;
+
         game.PlayWithEngine(["7g7f", "3c3d", "8h3c+"]);
         game.Wait(0.4f);
-        Assert.Equal((true, false, true), (InView("Oute2"), InView("nanz"), InView("TumiLayer")));
+        Assert.Equal((true, false, true), (InView("Oute2"), InView("nanz"), Tinted()));
 
-        game.PlayWithEngine(["2b3c", "1g1f", "3c7g+"]);
+        game.PlayWithEngine(["2b3c"]);
+        Assert.False(Tinted());
+
+        game.PlayWithEngine(["1g1f", "3c7g+"]);
         game.Wait(0.4f);
-        Assert.Equal((false, true), (InView("Oute2"), InView("nanz")));
+        Assert.Equal((false, true, true), (InView("Oute2"), InView("nanz"), Tinted()));
+
+        game.Press("Matta");
+        Assert.False(Tinted());
     }
 }

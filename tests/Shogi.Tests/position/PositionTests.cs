@@ -71,10 +71,11 @@ public class PositionTests
 
         game.Press("Kaiseki");
 
-        Assert.Contains("\nP3 *  *  *  * -FU *  *  *  * \n", game.Log[0]);
-        Assert.Equal(["False///////", "sfen 9/9/4p4/9/9/9/4P4/9/9 b - 1"], game.Log[1..3]);
-        Assert.StartsWith(
-            "(1-1)selfFlag:False\nenemyFlag:False\nexists:False\nkomaName:\nobjName:\n(2-1)", game.Log[3]);
-        Assert.Equal(["自分の攻め利き：{5,6},", "相手の攻め利き：{5,4},", "(確)王に対して攻めの利きがない", "False"], game.Log[4..]);
+        Assert.Equal("P3 *  *  *  * -FU *  *  *  * ", game.Log[2]);
+        Assert.Equal(["False///////", "sfen 9/9/4p4/9/9/9/4P4/9/9 b - 1"], game.Log[9..11]);
+        Assert.Equal(["(1-1)selfFlag:False", "enemyFlag:False", "exists:False", "komaName:", "objName:"], game.Log[11..16]);
+        Assert.Equal("(2-1)selfFlag:False", game.Log[16]);
+        Assert.Equal(
+            ["自分の攻め利き：{5,6},", "相手の攻め利き：{5,4},", "(確)王に対して攻めの利きがない", "False"], game.Log[(11 + 81 * 5)..]);
     }
 }
