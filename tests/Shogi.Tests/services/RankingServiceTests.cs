@@ -59,23 +59,24 @@ public class RankingServiceTests
     }
 
     [Fact]
-    public async Task The_stream_follows_writes_through_either_of_two_hosts()
+    public async Task The_stream_gives_the_whole_and_then_each_write_through_either_of_two_hosts()
     {
         using var ours = new TestServices();
         using var theirs = new TestServices(_ => ours.Options);
-        using var events = await ours.FollowRanking();
-        await ExpectEvent("{}");
-
         await ours.WriteRecord("a", Ann);
+        using var events = await ours.FollowRanking();
+        await ExpectEvent("whole", $$"""{"a":{{Ann}}}""");
+
         await theirs.WriteRecord("b", Bob);
+        await ExpectEvent("change", $$"""{"b":{{Bob}}}""");
+        await ours.WriteRecord("c", Ann);
+        await ExpectEvent("change", $$"""{"c":{{Ann}}}""");
 
-        await ExpectEvent($$"""{"a":{{Ann}}}""");
-        await ExpectEvent($$"""{"a":{{Ann}},"b":{{Bob}}}""");
-
-        async Task ExpectEvent(string data)
+        async Task ExpectEvent(string name, string data)
         {
-            Assert.Equal($"data: {data}", await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
-            Assert.Equal("", await events.ReadLineAsync());
+            string?[] expected = [$"event: {name}", $"data: {data}", ""];
+            foreach (var line in expected)
+                Assert.Equal(line, await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
         }
     }
 
