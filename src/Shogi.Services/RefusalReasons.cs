@@ -28,9 +28,9 @@ internal static class RefusalReasons
     {
         StatusCodes.Status400BadRequest => "The request is malformed.",
         StatusCodes.Status408RequestTimeout => "The request took too long to arrive.",
-        StatusCodes.Status413PayloadTooLarge => "The request's body is too large.",
-        StatusCodes.Status414UriTooLong => "The request's URL is too long.",
-        StatusCodes.Status431RequestHeaderFieldsTooLarge => "The request's headers are too large.",
+        StatusCodes.Status413PayloadTooLarge => "The body of the request is too large.",
+        StatusCodes.Status414UriTooLong => "The URL is too long.",
+        StatusCodes.Status431RequestHeaderFieldsTooLarge => "The headers of the request are too large.",
         _ => ReasonPhrases.GetReasonPhrase(status),
     };
 

@@ -20,7 +20,7 @@ public sealed record ServiceOptions
     /// <summary>Live streams of the ranking at once; each costs a connection and little else.</summary>
     public int MaxFollowers { get; init; } = Count("SHOGI_MAX_FOLLOWERS", 10_000);
 
-    /// <summary>Records waiting to be stored. They are stored together, so a queue this long clears in moments.</summary>
+    /// <summary>Records waiting to be stored. They are stored together, so that a long queue soon clears.</summary>
     public int MaxWaitingWrites { get; init; } = Count("SHOGI_MAX_WRITES", 1_000);
 
     /// <summary>Engine searches at once. Each holds a thread and 8 MB of tables for as long as it thinks.</summary>

@@ -102,7 +102,7 @@ internal sealed class ServicesBench : IDisposable
     }
 
     /// <summary>
-    /// Reads a problem every 10 ms, but while the followers are measured at rest. A thread and a connection of its
+    /// Reads a problem every 5 ms, but while the followers are measured at rest. A thread and a connection of its
     /// own keep the crowd's work on this side out of the figure.
     /// </summary>
     private Task ProbeProblemsAsync() => Task.Factory.StartNew(() =>
@@ -114,14 +114,15 @@ internal sealed class ServicesBench : IDisposable
         };
         for (var number = 1; probing && !end.IsCancellationRequested; number++)
         {
-            Thread.Sleep(10);
+            Thread.Sleep(5);
             if (resting) continue;
             var clock = Stopwatch.StartNew();
             try
             {
                 using var answer = prober.Send(new HttpRequestMessage(HttpMethod.Get, $"/db/3mate/{number}"));
                 answer.Content.ReadAsStream().CopyTo(Stream.Null);
-                problemReads.Add(answer.IsSuccessStatusCode ? clock.Elapsed.TotalMilliseconds : Patience.TotalMilliseconds);
+                var time = answer.IsSuccessStatusCode ? clock.Elapsed : Patience;
+                problemReads.Add(time.TotalMilliseconds);
             }
             catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException)
             {
@@ -163,7 +164,9 @@ internal sealed class ServicesBench : IDisposable
                 if (status != HttpStatusCode.OK) refused++;
             }
         }
-        Console.WriteLine($"{Writers} writers at once on {Records:N0} records, {WriterRounds} times: {refused} refused (target: none)");
+        Console.WriteLine(
+            $"{Writers} writers at once on {Records:N0} records, {WriterRounds} times: "
+            + $"{refused} refused (target: none)");
         Report($"A write of {Writers} at once", times, target: 50);
     }
 
@@ -193,15 +196,16 @@ internal sealed class ServicesBench : IDisposable
             }
         }));
         followers.AddRange(added.OfType<Follower>());
-        Console.WriteLine($"{followers.Count:N0} followers had the whole ranking after {clock.Elapsed.TotalSeconds:F1} s; "
+        Console.WriteLine(
+            $"{followers.Count:N0} followers had the whole ranking after {clock.Elapsed.TotalSeconds:F1} s; "
             + $"{count - added.Count(f => f is not null)} refused or failed");
     }
 
     private void MeasureRest(int count)
     {
-        // The runtime finishes compiling what the crowd's arrival made hot before the window opens.
+        // The runtime finishes compiling what the crowd's arrival made hot, and lets the threads go that it brought.
         resting = true;
-        Thread.Sleep(3000);
+        Thread.Sleep(TimeSpan.FromSeconds(10));
         services.Refresh();
         var (cpu, clock) = (services.TotalProcessorTime, Stopwatch.StartNew());
         Thread.Sleep(RestWindow);
@@ -228,11 +232,13 @@ internal sealed class ServicesBench : IDisposable
         var missed = reached.Count(arrival => !arrival.IsCompletedSuccessfully);
         var bytes = followers.Max(follower => follower.BytesSinceWatch);
         Console.WriteLine($"A new record reached {followers.Count - missed:N0} of {followers.Count:N0} followers in "
-            + $"{slowest.TotalSeconds:F2} s (target: all, within 1 s), at most {bytes:N0} bytes each (target: under 1 KB)");
+            + $"{slowest.TotalSeconds:F2} s (target: all, within 1 s), "
+            + $"at most {bytes:N0} bytes each (target: under 1 KB)");
     }
 
     private Task<HttpResponseMessage> WriteAsync(string key, string name, double time) =>
-        http.PatchAsync($"/db/ranking/{key}", new StringContent($$"""{"name":"{{name}}","time":{{time}}}"""), end.Token);
+        http.PatchAsync(
+            $"/db/ranking/{key}", new StringContent($$"""{"name":"{{name}}","time":{{time}}}"""), end.Token);
 
     private static async Task<double?> TimeAsync(Func<Task<HttpResponseMessage>> request)
     {
@@ -273,7 +279,8 @@ internal sealed class ServicesBench : IDisposable
         private readonly MemoryStream sinceWatch = new();
         private byte[]? awaited;
 
-        private Follower(HttpResponseMessage response, Stream stream) => (this.response, this.stream) = (response, stream);
+        private Follower(HttpResponseMessage response, Stream stream) =>
+            (this.response, this.stream) = (response, stream);
 
         public Task Reached => reached.Task;
 
@@ -281,7 +288,8 @@ internal sealed class ServicesBench : IDisposable
 
         /// <param name="connect">Gives up waiting for the whole ranking.</param>
         /// <param name="end">Ends the stream.</param>
-        public static async Task<Follower?> StartAsync(HttpClient http, CancellationToken connect, CancellationToken end)
+        public static async Task<Follower?> StartAsync(
+            HttpClient http, CancellationToken connect, CancellationToken end)
         {
             try
             {
@@ -294,7 +302,8 @@ internal sealed class ServicesBench : IDisposable
                 await follower.whole.Task.WaitAsync(connect);
                 return follower;
             }
-            catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException or IOException)
+            catch (Exception failure)
+                when (failure is HttpRequestException or OperationCanceledException or IOException)
             {
                 return null;
             }
@@ -331,7 +340,8 @@ internal sealed class ServicesBench : IDisposable
                     }
                 }
             }
-            catch (Exception failure) when (failure is IOException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception failure)
+                when (failure is IOException or OperationCanceledException or ObjectDisposedException)
             {
             }
             whole.TrySetException(new IOException("The stream ended."));

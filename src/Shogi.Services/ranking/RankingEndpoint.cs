@@ -21,6 +21,10 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
         .. Enumerable.Range(0xFE00, 16), .. Enumerable.Range(0xE0100, 240),
     ];
 
+    // The whole ranking is large, and a crowd that arrives at once is sent it a few at a time, so that the other
+    // requests are not kept waiting behind it.
+    private readonly SemaphoreSlim wholeSends = new(1);
+
     public async Task WriteAsync(HttpContext context)
     {
         var key = (string)context.GetRouteValue("key")!;
@@ -51,6 +55,15 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
         {
             response.ContentType = EventStream;
             response.Headers.CacheControl = "no-cache";
+            await wholeSends.WaitAsync(cancel);
+            try
+            {
+                await response.Body.WriteAsync(await follower.Events.ReadAsync(cancel), cancel);
+            }
+            finally
+            {
+                wholeSends.Release();
+            }
             await foreach (var message in follower.Events.ReadAllAsync(cancel))
                 await response.Body.WriteAsync(message, cancel);
         }

@@ -18,7 +18,7 @@ internal sealed class RankingFeed : IDisposable
     /// <summary>Each later event, with only the records that are new since the last.</summary>
     public const string ChangeEvent = "change";
 
-    private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(250);
 
     private readonly RankingStore store;
     private readonly int maxFollowers;
@@ -75,7 +75,10 @@ internal sealed class RankingFeed : IDisposable
                     "The ranking has as many followers as it can take; try again shortly.",
                     StatusCodes.Status503ServiceUnavailable);
             }
-            Refresh();
+
+            // While anyone follows, the watch keeps the ranking fresh, and a crowd arriving at once need not wait
+            // for the file in turn: what the watch finds next reaches the newcomers too.
+            if (followers.Count == 0) Refresh();
             var follower = new Follower();
             follower.Offer(wholeMessage ??= Message(WholeEvent, WholeJson));
             followers.Add(follower);

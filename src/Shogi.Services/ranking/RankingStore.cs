@@ -32,6 +32,9 @@ internal sealed class RankingStore : IDisposable
     private readonly Task writer;
     private readonly Lock reading = new();
     private SqliteConnection? readConnection;
+
+    // Kept, since the watch asks it several times a second.
+    private SqliteCommand? versionCheck;
     private int waitingWrites;
 
     public RankingStore(string directory, int maxWaitingWrites)
@@ -72,11 +75,14 @@ internal sealed class RankingStore : IDisposable
         {
             try
             {
-                readConnection ??= Open();
+                if (readConnection is null)
+                {
+                    readConnection = Open();
 
-                // Changes by any other connection, in this process or another, move the number on.
-                using var check = new SqliteCommand("PRAGMA data_version;", readConnection);
-                var now = (long)check.ExecuteScalar()!;
+                    // Changes by any other connection, in this process or another, move the number on.
+                    versionCheck = new SqliteCommand("PRAGMA data_version;", readConnection);
+                }
+                var now = (long)versionCheck!.ExecuteScalar()!;
                 if (now == version) return null;
 
                 using var query = new SqliteCommand(
@@ -91,8 +97,9 @@ internal sealed class RankingStore : IDisposable
             }
             catch (Exception cause) when (IsStoreFailure(cause))
             {
+                versionCheck?.Dispose();
                 readConnection?.Dispose();
-                readConnection = null;
+                (readConnection, versionCheck) = (null, null);
                 throw new RankingUnavailableException(cause);
             }
         }
@@ -103,7 +110,11 @@ internal sealed class RankingStore : IDisposable
     {
         writes.Writer.TryComplete();
         writer.Wait();
-        lock (reading) readConnection?.Dispose();
+        lock (reading)
+        {
+            versionCheck?.Dispose();
+            readConnection?.Dispose();
+        }
     }
 
     private async Task WriteInTurnAsync()
