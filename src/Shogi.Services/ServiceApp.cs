@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.WebUtilities;
 using Shogi.Services.Engine;
 using Shogi.Services.Problems;
 using Shogi.Services.Ranking;
@@ -12,7 +11,11 @@ internal static class ServiceApp
 
     public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
     {
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = MaxBodyBytes);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
+            kestrel.ConfigureEndpointDefaults(RefusalReasons.Give);
+        });
         builder.Services.AddHostedService<WarmUp>();
         var app = builder.Build();
         app.Use((context, next) => GuardAsync(context, next, app));
@@ -20,7 +23,14 @@ internal static class ServiceApp
         var engine = new EngineEndpoint(options);
         foreach (var name in EngineEndpoint.Names) app.MapGet($"/default/{name}", engine.AnswerAsync);
 
-        var ranking = new RankingEndpoint(new RankingStore(options.DataDirectory));
+        var store = new RankingStore(options.DataDirectory, options.MaxWaitingWrites);
+        var feed = new RankingFeed(store, options.MaxFollowers, app.Logger);
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            feed.Dispose();
+            store.Dispose();
+        });
+        var ranking = new RankingEndpoint(store, feed);
         app.MapGet("/db/ranking", ranking.ReadAsync);
         app.MapPatch("/db/ranking/{key}", ranking.WriteAsync);
 
@@ -57,7 +67,7 @@ internal static class ServiceApp
             else await next(context);
 
             if (response is { StatusCode: >= 400 and var status, HasStarted: false })
-                await response.WriteErrorAsync(status, ReasonPhrases.GetReasonPhrase(status));
+                await response.WriteErrorAsync(status, RefusalReasons.Reason(status));
         }
         catch (BadHttpRequestException refusal)
         {
@@ -81,7 +91,11 @@ internal static class ServiceApp
         private Task WriteErrorAsync(int status, string reason)
         {
             response.StatusCode = status;
-            return response.WriteAsJsonAsync(new { error = reason });
+
+            // A refusal for want of room: the game's client tries again after a pause of its own anyway.
+            if (status is StatusCodes.Status429TooManyRequests or StatusCodes.Status503ServiceUnavailable)
+                response.Headers.RetryAfter = "5";
+            return response.WriteJsonTextAsync(RefusalReasons.Json(reason));
         }
     }
 }

@@ -1,7 +1,9 @@
+using System.Globalization;
 using static System.Environment;
 
 namespace Shogi.Services;
 
+/// <exception cref="FormatException">A setting in the environment is unusable; the message says which.</exception>
 public sealed record ServiceOptions
 {
     /// <summary>The folder of the ranking's database; it is made when first needed.</summary>
@@ -14,4 +16,21 @@ public sealed record ServiceOptions
 
     /// <summary>Shortens the ordinary search, to let whole games run fast. Mates are solved as well as ever.</summary>
     public TimeSpan? SearchTimeCap { get; init; }
+
+    /// <summary>Live streams of the ranking at once; each costs a connection and little else.</summary>
+    public int MaxFollowers { get; init; } = Count("SHOGI_MAX_FOLLOWERS", 10_000);
+
+    /// <summary>Records waiting to be stored. They are stored together, so that a long queue soon clears.</summary>
+    public int MaxWaitingWrites { get; init; } = Count("SHOGI_MAX_WRITES", 1_000);
+
+    /// <summary>Engine searches at once. Each holds a thread and 8 MB of tables for as long as it thinks.</summary>
+    public int MaxSearches { get; init; } = Count("SHOGI_MAX_SEARCHES", 8);
+
+    private static int Count(string name, int fallback) => GetEnvironmentVariable(name) switch
+    {
+        null or "" => fallback,
+        var text when int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
+            => count,
+        _ => throw new FormatException($"{name} must be a whole number above zero, or be left unset."),
+    };
 }

@@ -66,6 +66,20 @@ public sealed partial class GameDriver : IDisposable, ILogSink, ISpeaker
         }
     }
 
+    /// <summary>Runs frames until the task is done, and gives its result, without leaving the game's thread.</summary>
+    public T Await<T>(Task<T> task)
+    {
+        Await((Task)task);
+        return task.Result;
+    }
+
+    /// <inheritdoc cref="Await{T}"/>
+    public void Await(Task task)
+    {
+        WaitFor(() => task.IsCompleted);
+        task.GetAwaiter().GetResult();
+    }
+
     public void Click(Vector2 point)
     {
         Stage.Input.Press(point);

@@ -5,6 +5,7 @@ Dictionary<string, Action> benches = new()
     ["response"] = ResponseBench.Run,
     ["endurance"] = EnduranceBench.Run,
     ["engine"] = EngineBench.Run,
+    ["services"] = ServicesBench.Run,
 };
 
 if (args.Except(benches.Keys).Any())

@@ -11,9 +11,8 @@ internal sealed class EngineEndpoint(ServiceOptions options)
     public static readonly string[] Names = ["shogi3", "shogi_mate", "shogi_11"];
 
     private const int MaxByoyomi = 10_000;
-    private const int MaxSearches = 8;
 
-    private readonly SemaphoreSlim seats = new(MaxSearches);
+    private readonly SemaphoreSlim seats = new(options.MaxSearches);
 
     // A stack, so that a lone game keeps meeting the one player who knows it, and no second one's tables are made.
     private readonly ConcurrentStack<Player> idlePlayers = new();

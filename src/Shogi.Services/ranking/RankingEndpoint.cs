@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -5,16 +6,24 @@ using System.Text.RegularExpressions;
 namespace Shogi.Services.Ranking;
 
 /// <summary>Writes a record, and reads the ranking either once or as a live stream.</summary>
-internal sealed partial class RankingEndpoint(RankingStore store)
+internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed feed)
 {
     private const int MaxNameLength = 12;
     private const string EventStream = "text/event-stream";
 
-    // Another process may write to the same file, and only looking can tell.
-    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(100);
-
-    private static readonly JsonSerializerOptions Json =
+    public static readonly JsonSerializerOptions Json =
         new(JsonSerializerOptions.Strict) { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    // Letters and marks that are drawn as nothing: fillers, the combining grapheme joiner and variation selectors.
+    private static readonly HashSet<int> BlankLetters =
+    [
+        0x034F, 0x115F, 0x1160, 0x17B4, 0x17B5, 0x180B, 0x180C, 0x180D, 0x180F, 0x3164, 0xFFA0,
+        .. Enumerable.Range(0xFE00, 16), .. Enumerable.Range(0xE0100, 240),
+    ];
+
+    // The whole ranking is large, and a crowd that arrives at once is sent it a few at a time, so that the other
+    // requests are not kept waiting behind it.
+    private readonly SemaphoreSlim wholeSends = new(1);
 
     public async Task WriteAsync(HttpContext context)
     {
@@ -22,36 +31,46 @@ internal sealed partial class RankingEndpoint(RankingStore store)
         Require(KeyPattern().IsMatch(key), "A key is 1 to 64 letters, digits, hyphens or underscores.");
 
         var record = await ReadRecordAsync(context.Request);
-        Require(IsName(record.Name), $"A name is 1 to {MaxNameLength} printable characters, and not only blanks.");
+        Require(IsName(record.Name),
+            $"A name is 1 to {MaxNameLength} printable characters, some of them visible, and none that turns text.");
 
         // The game reads a time in single precision.
         Require((float)record.Time is > 0 and < float.PositiveInfinity, "A time is a finite positive number.");
-        Require(store.TryAdd(key, record), "That key holds another record.", StatusCodes.Status409Conflict);
+        var holdsIt = await store.AddAsync(key, record);
+
+        // Followers in this process hear of it at once, and a read that follows the answer finds it.
+        feed.Notice();
+        Require(holdsIt, "That key holds another record.", StatusCodes.Status409Conflict);
         await context.Response.WriteAsJsonAsync(record, Json);
     }
 
     public Task ReadAsync(HttpContext context) => context.Request.Headers.Accept.ToString().Contains(EventStream)
         ? FollowAsync(context.Response, context.RequestAborted)
-        : context.Response.WriteAsJsonAsync(store.Read(), Json);
+        : context.Response.WriteJsonTextAsync(feed.ReadJson());
 
     private async Task FollowAsync(HttpResponse response, CancellationToken cancel)
     {
-        var records = store.Read();
-        response.ContentType = EventStream;
-        response.Headers.CacheControl = "no-cache";
-        await SendAsync();
-
-        using var timer = new PeriodicTimer(PollInterval);
-        while (await timer.WaitForNextTickAsync(cancel))
+        var follower = feed.Join();
+        try
         {
-            foreach (var (key, record) in store.Read(skip: records.Count))
+            response.ContentType = EventStream;
+            response.Headers.CacheControl = "no-cache";
+            await wholeSends.WaitAsync(cancel);
+            try
             {
-                records.Add(key, record);
-                await SendAsync();
+                await response.Body.WriteAsync(await follower.Events.ReadAsync(cancel), cancel);
             }
+            finally
+            {
+                wholeSends.Release();
+            }
+            await foreach (var message in follower.Events.ReadAllAsync(cancel))
+                await response.Body.WriteAsync(message, cancel);
         }
-
-        Task SendAsync() => response.WriteAsync($"data: {JsonSerializer.Serialize(records, Json)}\n\n", cancel);
+        finally
+        {
+            feed.Leave(follower);
+        }
     }
 
     private static async Task<RankingRecord> ReadRecordAsync(HttpRequest request)
@@ -67,9 +86,25 @@ internal sealed partial class RankingEndpoint(RankingStore store)
         }
     }
 
-    private static bool IsName(string name) => !string.IsNullOrWhiteSpace(name)
-        && name.EnumerateRunes().Count() <= MaxNameLength
-        && !name.EnumerateRunes().Any(Rune.IsControl);
+    /// <summary>
+    /// Whether a name may stand beside everyone else's: short, with something to see, and with nothing that would
+    /// turn the text around it or hide a control character.
+    /// </summary>
+    internal static bool IsName(string name)
+    {
+        var runes = name.EnumerateRunes().ToList();
+        return runes.Count <= MaxNameLength && runes.Any(IsVisible)
+            && !runes.Any(rune => Rune.IsControl(rune) || TurnsText(rune));
+    }
+
+    private static bool IsVisible(Rune rune) => !Rune.IsWhiteSpace(rune) && Rune.GetUnicodeCategory(rune) is not (
+        UnicodeCategory.Format or UnicodeCategory.Control or UnicodeCategory.SpaceSeparator
+        or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+        && !BlankLetters.Contains(rune.Value);
+
+    // Embeddings, overrides and isolates, and the marks that change the direction of what stands beside them.
+    private static bool TurnsText(Rune rune) => rune.Value is (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069)
+        or 0x200E or 0x200F or 0x061C;
 
     private static void Require(bool condition, string reason, int status = StatusCodes.Status400BadRequest)
     {

@@ -24,6 +24,27 @@ public class RankingTests
     }
 
     [Fact]
+    public void Only_a_name_with_something_to_see_and_nothing_that_turns_the_text_can_be_submitted()
+    {
+        using var game = new GameDriver();
+        Win(game);
+        game.Press("InputField");
+        (string Name, bool Usable)[] names =
+        [
+            (" \u3000", false), ("\u200b\u2060\ufeff", false), ("\u3164\ufe0f", false), ("名\u202e人", false),
+            ("a\u2066b\u2069", false), ("Ann\u200f", false), ("👩\u200d💻", true), ("名人", true),
+        ];
+
+        foreach (var (name, usable) in names)
+        {
+            for (int i = 0; i < InputField.LongestName; i++) game.Stage.Input.Backspace();
+            game.Stage.Input.Type(name);
+            game.Frame();
+            Assert.True(game.Responds("Button") == usable, $"\"{name}\" should be {(usable ? "" : "un")}usable");
+        }
+    }
+
+    [Fact]
     public void A_failed_write_is_told_and_tried_again_without_a_second_record()
     {
         using var game = new GameDriver();

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 using static Shogi.Tests.Services.TestServices;
 
 namespace Shogi.Tests.Services;
@@ -24,22 +25,32 @@ public class RankingServiceTests
     }
 
     [Fact]
-    public async Task A_name_is_measured_in_whole_characters()
+    public async Task A_name_is_measured_in_whole_characters_and_may_join_them()
     {
         using var services = new TestServices();
-        var name = string.Concat(Enumerable.Repeat("𠮷", 12));
+        string[] names = [string.Concat(Enumerable.Repeat("𠮷", 12)), "👩\u200d💻 Ann"];
 
-        await services.WriteRecord("k", $$"""{"name":"{{name}}","time":1}""");
+        foreach (var (key, name) in names.Index())
+        {
+            var write = await services.WriteRecord($"k{key}", $$"""{"name":"{{name}}","time":1}""");
+            Assert.Equal(HttpStatusCode.OK, write.StatusCode);
+        }
 
         var ranking = JsonNode.Parse(await services.Http.GetStringAsync("/db/ranking"))!;
-        Assert.Equal(name, (string?)ranking["k"]?["name"]);
+        Assert.Equal(names, names.Index().Select(entry => (string?)ranking[$"k{entry.Index}"]?["name"]));
     }
 
     [Fact]
     public async Task Bad_writes_are_refused_and_change_nothing()
     {
         using var services = new TestServices();
-        string[] names = ["\"\"", "\" \u3000\"", "\"thirteen long\"", @"""a\nb""", @"""\ud800""", "null", "5"];
+        string[] names =
+        [
+            "\"\"", "\" \u3000\"", "\"thirteen long\"", @"""a\nb""", @"""\ud800""", "null", "5",
+
+            // Nothing to see, or something that turns the text of the names beside it.
+            @"""\u200b\u2060\ufeff""", @"""\u3164\ufe0f""", @"""ab\u202ecd""", @"""a\u2067b\u2069""", @"""Ann\u200f""",
+        ];
         string[] times = ["0", "-1", "1e39", "1e999", "\"13\"", "NaN", "null"];
         string[] bodies =
         [
@@ -59,23 +70,24 @@ public class RankingServiceTests
     }
 
     [Fact]
-    public async Task The_stream_follows_writes_through_either_of_two_hosts()
+    public async Task The_stream_gives_the_whole_and_then_each_write_through_either_of_two_hosts()
     {
         using var ours = new TestServices();
         using var theirs = new TestServices(_ => ours.Options);
-        using var events = await ours.FollowRanking();
-        await ExpectEvent("{}");
-
         await ours.WriteRecord("a", Ann);
+        using var events = await ours.FollowRanking();
+        await ExpectEvent("whole", $$"""{"a":{{Ann}}}""");
+
         await theirs.WriteRecord("b", Bob);
+        await ExpectEvent("change", $$"""{"b":{{Bob}}}""");
+        await ours.WriteRecord("c", Ann);
+        await ExpectEvent("change", $$"""{"c":{{Ann}}}""");
 
-        await ExpectEvent($$"""{"a":{{Ann}}}""");
-        await ExpectEvent($$"""{"a":{{Ann}},"b":{{Bob}}}""");
-
-        async Task ExpectEvent(string data)
+        async Task ExpectEvent(string name, string data)
         {
-            Assert.Equal($"data: {data}", await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
-            Assert.Equal("", await events.ReadLineAsync());
+            string?[] expected = [$"event: {name}", $"data: {data}", ""];
+            foreach (var line in expected)
+                Assert.Equal(line, await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
         }
     }
 
@@ -90,5 +102,28 @@ public class RankingServiceTests
 
         Assert.All(writes, write => Assert.Equal(HttpStatusCode.OK, write.StatusCode));
         Assert.Equal(8, JsonNode.Parse(await ours.Http.GetStringAsync("/db/ranking"))!.AsObject().Count);
+    }
+
+    [Fact]
+    public async Task Writes_wait_while_another_process_writes_and_past_the_limit_are_refused_at_once()
+    {
+        using var services = new TestServices(options => options with { MaxWaitingWrites = 2 });
+        await services.WriteRecord("first", Ann);
+        var file = Path.Combine(services.Options.DataDirectory, "ranking.db");
+        using var other = new SqliteConnection($"Data Source={file}");
+        other.Open();
+        var holdingTheFile = other.BeginTransaction();
+
+        // While the file is held, a write can only be answered by a refusal.
+        var waiting = new List<Task<HttpResponseMessage>>();
+        Task<HttpResponseMessage> write;
+        while (await Task.WhenAny(write = services.WriteRecord($"k{waiting.Count}", Bob), Task.Delay(1000)) != write)
+            waiting.Add(write);
+        await AssertRefused(503, write);
+        Assert.Equal(2, waiting.Count);
+
+        holdingTheFile.Dispose();
+        Assert.All(await Task.WhenAll(waiting), answer => Assert.Equal(HttpStatusCode.OK, answer.StatusCode));
+        Assert.Equal(3, JsonNode.Parse(await services.Http.GetStringAsync("/db/ranking"))!.AsObject().Count);
     }
 }

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text;
 using System.Text.Json.Nodes;
 using Shogi.Services.Problems;
 using static Shogi.Tests.Services.TestServices;
@@ -22,6 +24,34 @@ public class ServiceHostTests
             Task<string?> Read(int number) => services.Http.GetFromJsonAsync<string>($"/db/{plies}mate/{number}");
         }
         await Assert.AllAsync(unknown, path => AssertRefused(404, services.Http.GetAsync(path)));
+    }
+
+    [Fact]
+    public async Task The_web_servers_own_refusals_carry_a_reason_too()
+    {
+        using var services = new TestServices();
+        (string Request, int Status)[] cases =
+        [
+            ($"GET /db/{new string('a', 9000)} HTTP/1.1\r\nHost: h\r\n\r\n", 414),
+            ($"GET /db/ranking HTTP/1.1\r\nHost: h\r\nX-Long: {new string('a', 33_000)}\r\n\r\n", 431),
+            ("GET db/ranking HTTP/1.1\r\nHost: h\r\n\r\n", 400),
+            ("GET /db/ranking\r\n\r\n", 400),
+            ("GET /db/ranking HTTP/1.1\r\n\r\n", 400),
+            ("GET /db/ranking HTTP/1.1\r\nHost: h\r\nContent-Length: x\r\n\r\n", 400),
+        ];
+
+        foreach (var (request, status) in cases)
+        {
+            using var client = new TcpClient();
+            await client.ConnectAsync(new Uri(services.Host.Address).Host, new Uri(services.Host.Address).Port);
+            var stream = client.GetStream();
+            await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
+            var answer = await new StreamReader(stream).ReadToEndAsync();
+
+            Assert.StartsWith($"HTTP/1.1 {status} ", answer);
+            Assert.Contains("Content-Type: application/json", answer);
+            Assert.Matches("""\r\n\r\n\{"error":"[^"]+"\}$""", answer);
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Shogi.Platform;
 using Shogi.Services;
 
 namespace Shogi.Tests.Services;
@@ -38,11 +39,20 @@ public sealed class TestServices : IDisposable
     public Task<HttpResponseMessage> WriteRecord(string key, string json) =>
         Http.PatchAsync($"/db/ranking/{key}", new StringContent(json));
 
-    public async Task<StreamReader> FollowRanking()
+    /// <summary>The game's client, as a player of the game has it.</summary>
+    public OnlineServices Online(IHttp engine) =>
+        OnlineServices.OverHttp(Hosts.FromSettings(_ => null, () => Host.Address)) with { Http = engine };
+
+    public Task<HttpResponseMessage> AskToFollow()
     {
         var request = new HttpRequestMessage(HttpMethod.Get, "/db/ranking");
         request.Headers.Accept.ParseAdd("text/event-stream");
-        var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        return Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+    }
+
+    public async Task<StreamReader> FollowRanking()
+    {
+        var response = await AskToFollow();
         Assert.Equal("text/event-stream", response.Content.Headers.ContentType?.MediaType);
         return new(await response.Content.ReadAsStreamAsync());
     }

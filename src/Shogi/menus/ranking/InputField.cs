@@ -2,7 +2,7 @@ using Shogi.Vanteo;
 
 namespace Shogi;
 
-/// <summary>The name entry. The submit button responds only while it holds a name.</summary>
+/// <summary>The name entry. The submit button responds only while it holds a name that the ranking takes.</summary>
 public sealed class InputField : Behaviour
 {
     /// <summary>The longest name that the ranking service accepts.</summary>
@@ -26,5 +26,5 @@ public sealed class InputField : Behaviour
         RefreshButton();
     }
 
-    private void RefreshButton() => button.Interactable = !string.IsNullOrWhiteSpace(inputField.Text);
+    private void RefreshButton() => button.Interactable = RecordEntry.IsName(inputField.Text);
 }

@@ -44,8 +44,9 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
     private static Task<HttpAnswer> Send(HttpRequestMessage request, CancellationToken cancel) =>
         Http.Send(request, Patience, cancel);
 
-    private static string? ErrorOf(HttpAnswer answer) =>
-        answer.NetworkError ?? (answer.Status == 200 ? null : $"The service answered with status {answer.Status}.");
+    private static string? ErrorOf(HttpAnswer answer) => answer.NetworkError ?? (answer.Status == 200
+        ? null
+        : $"The service answered with status {answer.Status}: {answer.Body[..Math.Min(answer.Body.Length, 300)]}");
 
     private static DatabaseResult ResultOf(HttpAnswer answer) =>
         ErrorOf(answer) is { } error ? new(null, error) : Snapshot.Parse(answer.Body);
@@ -60,9 +61,14 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
             using var request = new HttpRequestMessage(HttpMethod.Get, UrlOf(path));
             request.Headers.Accept.ParseAdd("text/event-stream");
             using var response = await Http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
-            var stream = await response.EnsureSuccessStatusCode().Content.ReadAsStreamAsync(cancel);
-            await foreach (var change in SseParser.Create(stream).EnumerateAsync(cancel))
-                report(Snapshot.Parse(change.Data));
+            if (!response.IsSuccessStatusCode)
+                return ErrorOf(new((int)response.StatusCode, await response.Content.ReadAsStringAsync(cancel)))!;
+            var stream = await response.Content.ReadAsStreamAsync(cancel);
+
+            // Each connection starts again from the whole value, so nothing missed while apart is lost.
+            var value = new StreamedValue();
+            await foreach (var item in SseParser.Create(stream).EnumerateAsync(cancel))
+                report(value.Apply(item.EventType, item.Data));
             return "The database closed the connection.";
         }
         catch (Exception error) when (Http.IsNetworkError(error))
