@@ -21,6 +21,8 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
         .. Enumerable.Range(0xFE00, 16), .. Enumerable.Range(0xE0100, 240),
     ];
 
+    private static readonly TimeSpan LongestTurn = TimeSpan.FromSeconds(1), LongestWholeSend = TimeSpan.FromSeconds(30);
+
     // The whole ranking is large, and a crowd that arrives at once is sent it a few at a time, so that the other
     // requests are not kept waiting behind it.
     private readonly SemaphoreSlim wholeSends = new(1);
@@ -55,21 +57,42 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
         {
             response.ContentType = EventStream;
             response.Headers.CacheControl = "no-cache";
-            await wholeSends.WaitAsync(cancel);
-            try
-            {
-                await response.Body.WriteAsync(await follower.Events.ReadAsync(cancel), cancel);
-            }
-            finally
-            {
-                wholeSends.Release();
-            }
+            await SendWholeAsync(response, await follower.Events.ReadAsync(cancel), cancel);
             await foreach (var message in follower.Events.ReadAllAsync(cancel))
                 await response.Body.WriteAsync(message, cancel);
         }
         finally
         {
             feed.Leave(follower);
+        }
+    }
+
+    /// <summary>
+    /// Sends the whole ranking in turn with the other newcomers. A follower that is slow to take it gives up its turn
+    /// after a moment, so that it holds up nobody else, and one that still has not taken it after a while is cut off.
+    /// </summary>
+    private async Task SendWholeAsync(HttpResponse response, byte[] whole, CancellationToken cancel)
+    {
+        await wholeSends.WaitAsync(cancel);
+        Task sending;
+        try
+        {
+            sending = response.Body.WriteAsync(whole, cancel).AsTask();
+            await Task.WhenAny(sending, Task.Delay(LongestTurn, cancel));
+        }
+        finally
+        {
+            wholeSends.Release();
+        }
+
+        try
+        {
+            await sending.WaitAsync(LongestWholeSend, cancel);
+        }
+        catch (TimeoutException)
+        {
+            response.HttpContext.Abort();
+            throw new OperationCanceledException("The follower did not take the ranking.", cancel);
         }
     }
 

@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using static Shogi.Tests.Services.TestServices;
@@ -102,6 +104,40 @@ public class RankingServiceTests
 
         Assert.All(writes, write => Assert.Equal(HttpStatusCode.OK, write.StatusCode));
         Assert.Equal(8, JsonNode.Parse(await ours.Http.GetStringAsync("/db/ranking"))!.AsObject().Count);
+    }
+
+    [Fact]
+    public async Task Followers_that_take_nothing_hold_up_no_other()
+    {
+        using var services = new TestServices();
+        Directory.CreateDirectory(services.Options.DataDirectory);
+        using (var seed = new SqliteConnection($"Data Source={services.Options.DataDirectory}/ranking.db"))
+        {
+            // Several megabytes, more than the buffers between the service and a follower hold.
+            seed.Open();
+            using var insert = new SqliteCommand(
+                """
+                CREATE TABLE ranking (id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL);
+                WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 150000)
+                INSERT INTO ranking (key, name, time) SELECT 'k' || i, 'player' || i, i % 300 + 1 FROM n;
+                """, seed);
+            insert.ExecuteNonQuery();
+        }
+
+        var url = new Uri(services.Host.Address);
+        var stalled = new List<Socket>();
+        for (int i = 0; i < 3; i++)
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 1024 };
+            await socket.ConnectAsync(url.Host, url.Port);
+            await socket.SendAsync(Encoding.ASCII.GetBytes(
+                "GET /db/ranking HTTP/1.1\r\nHost: h\r\nAccept: text/event-stream\r\n\r\n"));
+            stalled.Add(socket);
+        }
+
+        using var events = await services.FollowRanking().WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal("event: whole", await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)));
+        stalled.ForEach(socket => socket.Dispose());
     }
 
     [Fact]
