@@ -18,6 +18,10 @@ internal static class Program
 
         var builder = WebApplication.CreateBuilder(args);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+
+        // This one logs only the start and end of each request, and merely being on gives every request, a follower
+        // of the ranking among them, a scope and an activity that it keeps while it lasts.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         ServiceApp.Build(builder, options).Run();
         return 0;
     }

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Shogi.Services.Engine;
 using Shogi.Services.Problems;
 using Shogi.Services.Ranking;
@@ -7,7 +8,7 @@ namespace Shogi.Services;
 /// <summary>The routes of all the services, and the handling of failure that they share.</summary>
 internal static class ServiceApp
 {
-    private const int MaxBodyBytes = 4096;
+    private const int MaxBodyBytes = 4096, MaxUnsentBytes = 16 << 10;
 
     public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
     {
@@ -17,6 +18,10 @@ internal static class ServiceApp
             kestrel.ConfigureEndpointDefaults(RefusalReasons.Give);
         });
         builder.Services.AddHostedService<WarmUp>();
+
+        // What a connection has written waits here until its socket takes it, and a connection keeps the room that
+        // it once needed for as long as it lasts: a follower of the ranking lasts a long time.
+        builder.Services.Configure<SocketTransportOptions>(sockets => sockets.MaxWriteBufferSize = MaxUnsentBytes);
         var app = builder.Build();
         app.Use((context, next) => GuardAsync(context, next, app));
 

@@ -81,6 +81,8 @@ internal sealed class ServicesBench : IDisposable
         probing = false;
         await prober;
         Report("A problem read during all that", problemReads, target: 20);
+        services.Refresh();
+        Console.WriteLine($"The services' memory at the most: {services.PeakWorkingSet64 >> 20:N0} MB");
         foreach (var follower in followers) follower.Dispose();
     }
 

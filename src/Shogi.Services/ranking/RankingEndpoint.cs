@@ -10,6 +10,7 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
 {
     private const int MaxNameLength = 12;
     private const string EventStream = "text/event-stream";
+    private const int SliceBytes = 8 << 10;
 
     public static readonly JsonSerializerOptions Json =
         new(JsonSerializerOptions.Strict) { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -25,7 +26,7 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
 
     // The whole ranking is large, and a crowd that arrives at once is sent it a few at a time, so that the other
     // requests are not kept waiting behind it.
-    private readonly SemaphoreSlim wholeSends = new(1);
+    private readonly SemaphoreSlim wholeSends = new(4);
 
     public async Task WriteAsync(HttpContext context)
     {
@@ -77,7 +78,7 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
         Task sending;
         try
         {
-            sending = response.Body.WriteAsync(whole, cancel).AsTask();
+            sending = WriteInSlicesAsync(response.Body, whole, cancel);
             await Task.WhenAny(sending, Task.Delay(LongestTurn, cancel));
         }
         finally
@@ -94,6 +95,16 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
             response.HttpContext.Abort();
             throw new OperationCanceledException("The follower did not take the ranking.", cancel);
         }
+    }
+
+    /// <summary>
+    /// Writes a large message a slice at a time. Written at once, it would be copied whole into the connection's
+    /// buffers, which then keep their room for as long as the follower stays.
+    /// </summary>
+    private static async Task WriteInSlicesAsync(Stream body, byte[] message, CancellationToken cancel)
+    {
+        for (var start = 0; start < message.Length; start += SliceBytes)
+            await body.WriteAsync(message.AsMemory(start, Math.Min(SliceBytes, message.Length - start)), cancel);
     }
 
     private static async Task<RankingRecord> ReadRecordAsync(HttpRequest request)

@@ -10,6 +10,11 @@ namespace Shogi.Services.Ranking;
 /// looking can tell of another process's writes. Each change is put into words once and handed to every follower,
 /// and a follower at rest costs nothing but its connection.
 /// </summary>
+/// <remarks>
+/// One loop hands the changes over, in the order found, and each follower's write of it runs on that loop. Woken
+/// each on a thread of its own, thousands of followers would queue ahead of every other request for as long as
+/// they take to send it.
+/// </remarks>
 internal sealed class RankingFeed : IDisposable
 {
     /// <summary>The first event of a stream, with every record.</summary>
@@ -27,6 +32,9 @@ internal sealed class RankingFeed : IDisposable
     private readonly OrderedDictionary<string, RankingRecord> records = [];
     private readonly HashSet<Follower> followers = [];
     private readonly Timer watch;
+    private readonly Channel<(byte[] Message, Follower[] To)> changes =
+        Channel.CreateUnbounded<(byte[], Follower[])>(new() { SingleReader = true });
+    private readonly Task handingOver;
     private long lastId, version = long.MinValue;
     private string? wholeJson;
     private byte[]? wholeMessage;
@@ -35,6 +43,7 @@ internal sealed class RankingFeed : IDisposable
     {
         (this.store, this.maxFollowers, this.logger) = (store, maxFollowers, logger);
         watch = new Timer(_ => Notice(), null, Timeout.Infinite, Timeout.Infinite);
+        handingOver = Task.Run(HandOverAsync);
     }
 
     /// <summary>Every record, in the order stored, as JSON.</summary>
@@ -95,7 +104,12 @@ internal sealed class RankingFeed : IDisposable
         }
     }
 
-    public void Dispose() => watch.Dispose();
+    public void Dispose()
+    {
+        watch.Dispose();
+        changes.Writer.TryComplete();
+        handingOver.Wait();
+    }
 
     private void Refresh()
     {
@@ -109,8 +123,15 @@ internal sealed class RankingFeed : IDisposable
         }
         (wholeJson, wholeMessage) = (null, null);
 
-        var message = Message(ChangeEvent, JsonSerializer.Serialize(change, RankingEndpoint.Json));
-        foreach (var follower in followers) follower.Offer(message);
+        if (followers.Count > 0)
+            changes.Writer.TryWrite((Message(ChangeEvent, JsonSerializer.Serialize(change, RankingEndpoint.Json)),
+                [.. followers]));
+    }
+
+    private async Task HandOverAsync()
+    {
+        await foreach (var (message, to) in changes.Reader.ReadAllAsync())
+            foreach (var follower in to) follower.Offer(message);
     }
 
     private static byte[] Message(string name, string json) =>
@@ -122,8 +143,9 @@ internal sealed class RankingFeed : IDisposable
         // Past this many, the stream is too slow to follow: it is cut off, and its client starts again from the whole.
         private const int Backlog = 64;
 
-        private readonly Channel<byte[]> waiting =
-            Channel.CreateBounded<byte[]>(new BoundedChannelOptions(Backlog) { SingleReader = true });
+        // The stream's next write runs at once, on the thread that offers the event.
+        private readonly Channel<byte[]> waiting = Channel.CreateBounded<byte[]>(
+            new BoundedChannelOptions(Backlog) { SingleReader = true, AllowSynchronousContinuations = true });
 
         public ChannelReader<byte[]> Events => waiting.Reader;
 
