@@ -8,14 +8,17 @@ namespace Shogi.Services;
 /// <summary>The routes of all the services, and the handling of failure that they share.</summary>
 internal static class ServiceApp
 {
-    private const int MaxBodyBytes = 4096, MaxUnsentBytes = 16 << 10;
+    private const int MaxBodyBytes = 4096, MaxUnsentBytes = 16 << 10, MinSendRate = 1024;
 
     public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
     {
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
-            kestrel.ConfigureEndpointDefaults(RefusalReasons.Give);
+
+            // A follower that takes what it is sent more slowly than this is cut off, and its seat freed: a newcomer
+            // may take as long as it needs for the whole ranking, but only while it keeps reading.
+            kestrel.Limits.MinResponseDataRate = new(MinSendRate, TimeSpan.FromSeconds(10));
         });
         builder.Services.AddHostedService<WarmUp>();
 
@@ -29,13 +32,13 @@ internal static class ServiceApp
         foreach (var name in EngineEndpoint.Names) app.MapGet($"/default/{name}", engine.AnswerAsync);
 
         var store = new RankingStore(options.DataDirectory, options.MaxWaitingWrites);
-        var feed = new RankingFeed(store, options.MaxFollowers, app.Logger);
+        var feed = new RankingFeed(store, options.MaxFollowers, options.HeartbeatInterval, app.Logger);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             feed.Dispose();
             store.Dispose();
         });
-        var ranking = new RankingEndpoint(store, feed);
+        var ranking = new RankingEndpoint(store, feed, 2 * options.HeartbeatInterval);
         app.MapGet("/db/ranking", ranking.ReadAsync);
         app.MapPatch("/db/ranking/{key}", ranking.WriteAsync);
 

@@ -60,14 +60,13 @@ public sealed class ServiceHost : IDisposable
     }
 
     // The empty builder reads no settings, watches no files and has no log: the process belongs to the game.
-    // The endpoint is set up before the services' own defaults for endpoints are, so it is given them here.
     private static WebApplicationBuilder CreateBuilder(Socket listener)
     {
         var builder = WebApplication.CreateEmptyBuilder(new() { ContentRootPath = AppContext.BaseDirectory });
         builder.Services.AddRoutingCore().AddSingleton<IHostLifetime, GuestLifetime>();
         builder.WebHost.UseKestrelCore()
             .UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listener)
-            .ConfigureKestrel(kestrel => kestrel.Listen(listener.LocalEndPoint!, RefusalReasons.Give));
+            .ConfigureKestrel(kestrel => kestrel.Listen(listener.LocalEndPoint!));
         return builder;
     }
 

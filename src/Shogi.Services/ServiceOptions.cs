@@ -23,6 +23,12 @@ public sealed record ServiceOptions
     /// <summary>Records waiting to be stored. They are stored together, so that a long queue soon clears.</summary>
     public int MaxWaitingWrites { get; init; } = Count("SHOGI_MAX_WRITES", 1_000);
 
+    /// <summary>
+    /// A stream of the ranking that has had no event for this long is sent a comment line. A peer that leaves twice
+    /// this long unacknowledged is taken to be gone, and its seat is freed.
+    /// </summary>
+    public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(15);
+
     /// <summary>Engine searches at once. Each holds a thread and 8 MB of tables for as long as it thinks.</summary>
     public int MaxSearches { get; init; } = Count("SHOGI_MAX_SEARCHES", 8);
 

@@ -2,15 +2,19 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Connections.Features;
 
 namespace Shogi.Services.Ranking;
 
 /// <summary>Writes a record, and reads the ranking either once or as a live stream.</summary>
-internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed feed)
+/// <param name="unacknowledgedLimit">How long a follower's peer may leave what it is sent unacknowledged.</param>
+internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed feed, TimeSpan unacknowledgedLimit)
 {
     private const int MaxNameLength = 12;
     private const string EventStream = "text/event-stream";
     private const int SliceBytes = 8 << 10;
+
+    private static readonly byte[] ObjectStart = "{"u8.ToArray(), ObjectEnd = "}"u8.ToArray();
 
     public static readonly JsonSerializerOptions Json =
         new(JsonSerializerOptions.Strict) { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
@@ -21,12 +25,6 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
         0x034F, 0x115F, 0x1160, 0x17B4, 0x17B5, 0x180B, 0x180C, 0x180D, 0x180F, 0x3164, 0xFFA0,
         .. Enumerable.Range(0xFE00, 16), .. Enumerable.Range(0xE0100, 240),
     ];
-
-    private static readonly TimeSpan LongestTurn = TimeSpan.FromSeconds(1), LongestWholeSend = TimeSpan.FromSeconds(30);
-
-    // The whole ranking is large, and a crowd that arrives at once is sent it a few at a time, so that the other
-    // requests are not kept waiting behind it.
-    private readonly SemaphoreSlim wholeSends = new(4);
 
     public async Task WriteAsync(HttpContext context)
     {
@@ -39,26 +37,36 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
 
         // The game reads a time in single precision.
         Require((float)record.Time is > 0 and < float.PositiveInfinity, "A time is a finite positive number.");
-        var holdsIt = await store.AddAsync(key, record);
 
-        // Followers in this process hear of it at once, and a read that follows the answer finds it.
-        feed.Notice();
+        // Once stored, the record is in the feed before the answer goes: a read that follows the answer finds it.
+        var holdsIt = await store.AddAsync(key, record);
         Require(holdsIt, "That key holds another record.", StatusCodes.Status409Conflict);
         await context.Response.WriteAsJsonAsync(record, Json);
     }
 
-    public Task ReadAsync(HttpContext context) => context.Request.Headers.Accept.ToString().Contains(EventStream)
-        ? FollowAsync(context.Response, context.RequestAborted)
-        : context.Response.WriteJsonTextAsync(feed.ReadJson());
-
-    private async Task FollowAsync(HttpResponse response, CancellationToken cancel)
+    public Task ReadAsync(HttpContext context)
     {
+        if (context.Request.GetTypedHeaders().Accept.Any(type => type.MediaType.Equals(EventStream, StringComparison.OrdinalIgnoreCase)))
+            return FollowAsync(context);
+
+        var members = feed.ReadMembers();
+        var response = context.Response;
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = members.Length + 2;
+        return WriteObjectAsync(response.Body, ObjectStart, members, ObjectEnd, context.RequestAborted);
+    }
+
+    private async Task FollowAsync(HttpContext context)
+    {
+        var (response, cancel) = (context.Response, context.RequestAborted);
         var follower = feed.Join();
         try
         {
+            GiveUpOnSilentPeer(context);
             response.ContentType = EventStream;
             response.Headers.CacheControl = "no-cache";
-            await SendWholeAsync(response, await follower.Events.ReadAsync(cancel), cancel);
+            await WriteObjectAsync(
+                response.Body, RankingFeed.WholeEventStart, follower.Whole, RankingFeed.EventEnd, cancel);
             await foreach (var message in follower.Events.ReadAllAsync(cancel))
                 await response.Body.WriteAsync(message, cancel);
         }
@@ -69,42 +77,30 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
     }
 
     /// <summary>
-    /// Sends the whole ranking in turn with the other newcomers. A follower that is slow to take it gives up its turn
-    /// after a moment, so that it holds up nobody else, and one that still has not taken it after a while is cut off.
+    /// A peer that has gone without a word acknowledges nothing, and the system would go on sending the heartbeats
+    /// again for a quarter of an hour; this lets it give up once they have gone unacknowledged for a while. A peer
+    /// that is there but takes nothing is cut off by the web server's least rate of sending.
     /// </summary>
-    private async Task SendWholeAsync(HttpResponse response, byte[] whole, CancellationToken cancel)
+    private void GiveUpOnSilentPeer(HttpContext context)
     {
-        await wholeSends.WaitAsync(cancel);
-        Task sending;
-        try
-        {
-            sending = WriteInSlicesAsync(response.Body, whole, cancel);
-            await Task.WhenAny(sending, Task.Delay(LongestTurn, cancel));
-        }
-        finally
-        {
-            wholeSends.Release();
-        }
-
-        try
-        {
-            await sending.WaitAsync(LongestWholeSend, cancel);
-        }
-        catch (TimeoutException)
-        {
-            response.HttpContext.Abort();
-            throw new OperationCanceledException("The follower did not take the ranking.", cancel);
-        }
+        const int IpProtoTcp = 6, TcpUserTimeout = 18;
+        if (!OperatingSystem.IsLinux() || context.Features.Get<IConnectionSocketFeature>()?.Socket is not { } socket)
+            return;
+        socket.SetRawSocketOption(IpProtoTcp, TcpUserTimeout,
+            BitConverter.GetBytes((uint)unacknowledgedLimit.TotalMilliseconds));
     }
 
     /// <summary>
-    /// Writes a large message a slice at a time. Written at once, it would be copied whole into the connection's
-    /// buffers, which then keep their room for as long as the follower stays.
+    /// Writes a JSON object a slice at a time, from the members that the feed keeps: written at once, it would be
+    /// copied whole into the connection's buffers, which then keep their room for as long as the follower stays.
     /// </summary>
-    private static async Task WriteInSlicesAsync(Stream body, byte[] message, CancellationToken cancel)
+    private static async Task WriteObjectAsync(
+        Stream body, byte[] start, ReadOnlyMemory<byte> members, byte[] end, CancellationToken cancel)
     {
-        for (var start = 0; start < message.Length; start += SliceBytes)
-            await body.WriteAsync(message.AsMemory(start, Math.Min(SliceBytes, message.Length - start)), cancel);
+        await body.WriteAsync(start, cancel);
+        for (var at = 0; at < members.Length; at += SliceBytes)
+            await body.WriteAsync(members.Slice(at, Math.Min(SliceBytes, members.Length - at)), cancel);
+        await body.WriteAsync(end, cancel);
     }
 
     private static async Task<RankingRecord> ReadRecordAsync(HttpRequest request)

@@ -1,19 +1,19 @@
+using System.Diagnostics;
 using System.Text;
-using System.Text.Json;
 using System.Threading.Channels;
 
 namespace Shogi.Services.Ranking;
 
 /// <summary>
 /// The whole ranking as this process last saw it, and the live streams that follow it. The file is looked at for
-/// all of them at once: after each write of this process, and a few times a second while anyone follows, since only
-/// looking can tell of another process's writes. Each change is put into words once and handed to every follower,
-/// and a follower at rest costs nothing but its connection.
+/// all of them at once: after each batch of this process's writes, and a few times a second while anyone follows,
+/// since only looking can tell of another process's writes. A follower at rest costs nothing but its connection.
 /// </summary>
 /// <remarks>
-/// One loop hands the changes over, in the order found, and each follower's write of it runs on that loop. Woken
-/// each on a thread of its own, thousands of followers would queue ahead of every other request for as long as
-/// they take to send it.
+/// One loop hands the changes over, and each follower's write of them runs on that loop: woken each on a thread of
+/// its own, thousands of followers would queue ahead of every other request for as long as they take to send it.
+/// However fast records are stored, at most one hand-over waits, and it carries everything stored since the last one
+/// that went out, to the followers as they are then: nothing queued grows with the rate of writes.
 /// </remarks>
 internal sealed class RankingFeed : IDisposable
 {
@@ -25,41 +25,50 @@ internal sealed class RankingFeed : IDisposable
 
     private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(250);
 
+    // A comment line, which a client of the stream passes over: it only shows that the stream is alive.
+    private static readonly byte[] Heartbeat = ":\n"u8.ToArray();
+
     private readonly RankingStore store;
     private readonly int maxFollowers;
+    private readonly TimeSpan heartbeatInterval;
     private readonly ILogger logger;
     private readonly Lock gate = new();
-    private readonly OrderedDictionary<string, RankingRecord> records = [];
+    private readonly RecordText text = new();
     private readonly HashSet<Follower> followers = [];
     private readonly Timer watch;
-    private readonly Channel<(byte[] Message, Follower[] To)> changes =
-        Channel.CreateUnbounded<(byte[], Follower[])>(new() { SingleReader = true });
+    private readonly SemaphoreSlim handOverDue = new(0, 1);
+    private readonly CancellationTokenSource ending = new();
     private readonly Task handingOver;
-    private long lastId, version = long.MinValue;
-    private string? wholeJson;
-    private byte[]? wholeMessage;
 
-    public RankingFeed(RankingStore store, int maxFollowers, ILogger logger)
+    // Rebuilt only when someone joins or leaves, so that a hand-over does not copy thousands of them.
+    private Follower[]? everyone;
+
+    // How much of the text every follower has been handed; the rest waits for the next hand-over.
+    private int handedOver;
+    private long lastId, version = long.MinValue;
+
+    public RankingFeed(RankingStore store, int maxFollowers, TimeSpan heartbeatInterval, ILogger logger)
     {
-        (this.store, this.maxFollowers, this.logger) = (store, maxFollowers, logger);
+        (this.store, this.maxFollowers, this.heartbeatInterval, this.logger) =
+            (store, maxFollowers, heartbeatInterval, logger);
         watch = new Timer(_ => Notice(), null, Timeout.Infinite, Timeout.Infinite);
+        store.Stored += Notice;
         handingOver = Task.Run(HandOverAsync);
     }
 
-    /// <summary>Every record, in the order stored, as JSON.</summary>
-    public string ReadJson()
+    /// <summary>Every record, in the order stored, as the members of a JSON object.</summary>
+    public ReadOnlyMemory<byte> ReadMembers()
     {
         lock (gate)
         {
             Refresh();
-            return WholeJson;
+            return text.Members(0, text.Length);
         }
     }
 
-    private string WholeJson => wholeJson ??= JsonSerializer.Serialize(records, RankingEndpoint.Json);
-
     /// <summary>
-    /// Looks for changes now. A failure only waits for the next look, since the writes that it follows are stored.
+    /// Looks for changes now. A failure only waits for the next look, since the writes that it follows are stored;
+    /// and this runs on a timer and after the writer's batches, neither of which may be stopped by it.
     /// </summary>
     public void Notice()
     {
@@ -67,13 +76,14 @@ internal sealed class RankingFeed : IDisposable
         {
             lock (gate) Refresh();
         }
-        catch (RankingUnavailableException failure)
+        catch (Exception failure)
         {
-            logger.LogError(failure.InnerException, "The ranking could not be read.");
+            logger.LogError(failure is RankingUnavailableException ? failure.InnerException : failure,
+                "The ranking could not be read.");
         }
     }
 
-    /// <summary>A new follower, whose first event holds the whole ranking. Refused at once past the limit.</summary>
+    /// <summary>A new follower, with the whole ranking to send first. Refused at once past the limit.</summary>
     public Follower Join()
     {
         lock (gate)
@@ -88,9 +98,11 @@ internal sealed class RankingFeed : IDisposable
             // While anyone follows, the watch keeps the ranking fresh, and a crowd arriving at once need not wait
             // for the file in turn: what the watch finds next reaches the newcomers too.
             if (followers.Count == 0) Refresh();
-            var follower = new Follower();
-            follower.Offer(wholeMessage ??= Message(WholeEvent, WholeJson));
+
+            // What has not yet been handed over comes with the next hand-over, which now includes this follower.
+            var follower = new Follower(text.Members(0, handedOver));
             followers.Add(follower);
+            everyone = null;
             if (followers.Count == 1) watch.Change(WatchInterval, WatchInterval);
             return follower;
         }
@@ -100,45 +112,85 @@ internal sealed class RankingFeed : IDisposable
     {
         lock (gate)
         {
-            if (followers.Remove(follower) && followers.Count == 0) watch.Change(Timeout.Infinite, Timeout.Infinite);
+            if (!followers.Remove(follower)) return;
+            everyone = null;
+            if (followers.Count == 0) watch.Change(Timeout.Infinite, Timeout.Infinite);
         }
     }
 
     public void Dispose()
     {
+        store.Stored -= Notice;
         watch.Dispose();
-        changes.Writer.TryComplete();
+        ending.Cancel();
         handingOver.Wait();
     }
 
     private void Refresh()
     {
         if (store.ReadNew(lastId, ref version) is not [_, ..] added) return;
-
-        var change = new OrderedDictionary<string, RankingRecord>();
         foreach (var (id, key, record) in added)
         {
-            records[key] = change[key] = record;
+            text.Append(key, record);
             lastId = id;
         }
-        (wholeJson, wholeMessage) = (null, null);
 
-        if (followers.Count > 0)
-            changes.Writer.TryWrite((Message(ChangeEvent, JsonSerializer.Serialize(change, RankingEndpoint.Json)),
-                [.. followers]));
+        // With nobody to hand them to, the new records are all in the whole that the next newcomer gets.
+        if (followers.Count == 0) handedOver = text.Length;
+        else if (handOverDue.CurrentCount == 0) handOverDue.Release();
     }
 
+    /// <summary>
+    /// Hands each follower what is new, and a heartbeat to a stream that has had no event for a while, so that a
+    /// peer that is gone is found out, and so that neither the client nor a proxy between takes silence for death.
+    /// </summary>
     private async Task HandOverAsync()
     {
-        await foreach (var (message, to) in changes.Reader.ReadAllAsync())
+        var sinceLast = Stopwatch.StartNew();
+        while (!ending.IsCancellationRequested)
+        {
+            try
+            {
+                await handOverDue.WaitAsync(Max(heartbeatInterval - sinceLast.Elapsed, TimeSpan.Zero), ending.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            Follower[] to;
+            ReadOnlyMemory<byte> added;
+            lock (gate)
+            {
+                to = everyone ??= [.. followers];
+                added = text.Members(handedOver, text.Length);
+                handedOver = text.Length;
+            }
+
+            byte[]? message = !added.IsEmpty ? ChangeMessage(added)
+                : sinceLast.Elapsed >= heartbeatInterval ? Heartbeat
+                : null;
+            if (message is null) continue;
             foreach (var follower in to) follower.Offer(message);
+            sinceLast.Restart();
+        }
+
+        static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
     }
 
-    private static byte[] Message(string name, string json) =>
-        Encoding.UTF8.GetBytes($"event: {name}\ndata: {json}\n\n");
+    /// <summary>The start of a stream's first event; the whole ranking's members and <see cref="EventEnd"/> follow.</summary>
+    public static readonly byte[] WholeEventStart = EventStart(WholeEvent);
 
-    /// <summary>The events that wait to be sent to one stream.</summary>
-    internal sealed class Follower
+    private static readonly byte[] ChangeEventStart = EventStart(ChangeEvent);
+
+    public static readonly byte[] EventEnd = "}\n\n"u8.ToArray();
+
+    private static byte[] EventStart(string name) => Encoding.UTF8.GetBytes($"event: {name}\ndata: {{");
+
+    private static byte[] ChangeMessage(ReadOnlyMemory<byte> members) => [.. ChangeEventStart, .. members.Span, .. EventEnd];
+
+    /// <summary>The whole ranking that one stream begins with, and the events that wait to be sent after it.</summary>
+    internal sealed class Follower(ReadOnlyMemory<byte> whole)
     {
         // Past this many, the stream is too slow to follow: it is cut off, and its client starts again from the whole.
         private const int Backlog = 64;
@@ -146,6 +198,9 @@ internal sealed class RankingFeed : IDisposable
         // The stream's next write runs at once, on the thread that offers the event.
         private readonly Channel<byte[]> waiting = Channel.CreateBounded<byte[]>(
             new BoundedChannelOptions(Backlog) { SingleReader = true, AllowSynchronousContinuations = true });
+
+        /// <summary>The members of the ranking's JSON object as the stream began.</summary>
+        public ReadOnlyMemory<byte> Whole { get; } = whole;
 
         public ChannelReader<byte[]> Events => waiting.Reader;
 

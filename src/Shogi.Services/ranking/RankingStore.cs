@@ -14,7 +14,7 @@ internal sealed class RankingUnavailableException(Exception cause) : Exception("
 /// The records, which are only ever added to, in one file that other processes may share. This process writes
 /// through one connection: the writes waiting for it are stored together in one transaction, which is synced before
 /// any of them is answered. A second connection reads. A connection that fails is opened anew by the next call, so
-/// a bad folder fails only the calls made while it is bad.
+/// a bad folder fails only the calls made while it is bad, and any failure fails only the calls that met it.
 /// </summary>
 internal sealed class RankingStore : IDisposable
 {
@@ -36,6 +36,9 @@ internal sealed class RankingStore : IDisposable
     // Kept, since the watch asks it several times a second.
     private SqliteCommand? versionCheck;
     private int waitingWrites;
+
+    /// <summary>After each batch of this process's writes is stored, before any of them is answered.</summary>
+    public event Action? Stored;
 
     public RankingStore(string directory, int maxWaitingWrites)
     {
@@ -75,15 +78,16 @@ internal sealed class RankingStore : IDisposable
         {
             try
             {
-                if (readConnection is null)
+                // Changes by any other connection, in this process or another, move the number on; but each
+                // connection counts from a number of its own, so a new one cannot tell what changed before it.
+                var fresh = readConnection is null;
+                if (fresh)
                 {
                     readConnection = Open();
-
-                    // Changes by any other connection, in this process or another, move the number on.
                     versionCheck = new SqliteCommand("PRAGMA data_version;", readConnection);
                 }
                 var now = (long)versionCheck!.ExecuteScalar()!;
-                if (now == version) return null;
+                if (now == version && !fresh) return null;
 
                 using var query = new SqliteCommand(
                     "SELECT id, key, name, time FROM ranking WHERE id > $after ORDER BY id;", readConnection);
@@ -95,7 +99,7 @@ internal sealed class RankingStore : IDisposable
                 version = now;
                 return records;
             }
-            catch (Exception cause) when (IsStoreFailure(cause))
+            catch (Exception cause)
             {
                 versionCheck?.Dispose();
                 readConnection?.Dispose();
@@ -128,10 +132,12 @@ internal sealed class RankingStore : IDisposable
             {
                 connection ??= Open();
                 var stored = StoreAll(connection, batch);
+                Stored?.Invoke();
                 foreach (var (write, holdsIt) in batch.Zip(stored)) write.Stored.SetResult(holdsIt);
             }
-            catch (Exception cause) when (IsStoreFailure(cause))
+            catch (Exception cause)
             {
+                // Whatever went wrong, these writes are answered, and the next ones are tried as ever.
                 connection?.Dispose();
                 connection = null;
                 foreach (var write in batch) write.Fail(new RankingUnavailableException(cause));
@@ -185,13 +191,10 @@ internal sealed class RankingStore : IDisposable
         }
     }
 
-    private static bool IsStoreFailure(Exception cause) =>
-        cause is SqliteException or IOException or UnauthorizedAccessException;
-
     private sealed record Write(string Key, RankingRecord Record)
     {
         public TaskCompletionSource<bool> Stored { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public void Fail(Exception cause) => Stored.SetException(cause);
+        public void Fail(Exception cause) => Stored.TrySetException(cause);
     }
 }

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
@@ -11,6 +12,17 @@ public class RankingServiceTests
 {
     private const string Ann = """{"name":"Ann","time":13}""";
     private const string Bob = """{"name":"Bob","time":7.25}""";
+
+    /// <summary>A stream of the ranking asked for on a bare socket, which then reads only when told to.</summary>
+    private static async Task<Socket> OpenStream(TestServices services, int receiveBuffer = 64 << 10)
+    {
+        var url = new Uri(services.Host.Address);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = receiveBuffer };
+        await socket.ConnectAsync(url.Host, url.Port);
+        await socket.SendAsync(
+            Encoding.ASCII.GetBytes("GET /db/ranking HTTP/1.1\r\nHost: h\r\nAccept: text/event-stream\r\n\r\n"));
+        return socket;
+    }
 
     [Fact]
     public async Task Records_are_written_once_and_outlive_their_host_in_order()
@@ -107,7 +119,7 @@ public class RankingServiceTests
     }
 
     [Fact]
-    public async Task Followers_that_take_nothing_hold_up_no_other()
+    public async Task Followers_that_take_nothing_hold_up_no_newcomer_however_many()
     {
         using var services = new TestServices();
         Directory.CreateDirectory(services.Options.DataDirectory);
@@ -124,20 +136,100 @@ public class RankingServiceTests
             insert.ExecuteNonQuery();
         }
 
-        var url = new Uri(services.Host.Address);
-        var stalled = new List<Socket>();
-        for (int i = 0; i < 3; i++)
-        {
-            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 1024 };
-            await socket.ConnectAsync(url.Host, url.Port);
-            await socket.SendAsync(Encoding.ASCII.GetBytes(
-                "GET /db/ranking HTTP/1.1\r\nHost: h\r\nAccept: text/event-stream\r\n\r\n"));
-            stalled.Add(socket);
-        }
+        // Far more of them than newcomers were ever sent the whole ranking at once.
+        var stalled = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => OpenStream(services, receiveBuffer: 1024)));
 
-        using var events = await services.FollowRanking().WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Equal("event: whole", await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)));
-        stalled.ForEach(socket => socket.Dispose());
+        using var events = await services.FollowRanking().WaitAsync(TimeSpan.FromSeconds(5));
+        var whole = await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal("event: whole", whole);
+        Assert.Contains("\"k150000\"", await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5)));
+        Array.ForEach(stalled, socket => socket.Dispose());
+    }
+
+    [Fact]
+    public async Task A_stream_at_rest_gets_heartbeats()
+    {
+        using var services = new TestServices(options => options with { HeartbeatInterval = TimeSpan.FromSeconds(0.2) });
+        using var events = await services.FollowRanking();
+        string?[] expected = ["event: whole", "data: {}", "", ":", ":"];
+
+        foreach (var line in expected) Assert.Equal(line, await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public async Task The_seat_of_a_follower_whose_peer_is_gone_goes_to_a_newcomer()
+    {
+        using var services = new TestServices(options => options with
+        {
+            MaxFollowers = 1,
+            HeartbeatInterval = TimeSpan.FromSeconds(0.3),
+        });
+        using var gone = await OpenStream(services);
+        using var reader = new StreamReader(new NetworkStream(gone));
+        while (await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5)) != ":") { }
+
+        GoSilent(gone);
+        await AssertRefused(503, services.AskToFollow());
+
+        using var seated = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (true)
+        {
+            using var answer = await services.AskToFollow().WaitAsync(seated.Token);
+            if (answer.StatusCode == HttpStatusCode.OK) break;
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+            await Task.Delay(200, seated.Token);
+        }
+    }
+
+    /// <summary>
+    /// Drops every packet that reaches the socket before its TCP sees it, so that it acknowledges nothing more, as
+    /// if its machine had gone: a filter of one instruction that keeps nothing of a packet.
+    /// </summary>
+    private static void GoSilent(Socket socket)
+    {
+        const int SolSocket = 1, SoAttachFilter = 26, ReturnConstant = 0x06;
+        var keepNothing = Marshal.AllocHGlobal(8);
+        try
+        {
+            Marshal.WriteInt64(keepNothing, ReturnConstant);
+            var program = new byte[16];
+            BitConverter.TryWriteBytes(program.AsSpan(0, 2), (ushort)1);
+            BitConverter.TryWriteBytes(program.AsSpan(8), keepNothing.ToInt64());
+            socket.SetRawSocketOption(SolSocket, SoAttachFilter, program);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(keepNothing);
+        }
+    }
+
+    [Fact]
+    public async Task The_stream_is_chosen_whatever_the_case_of_its_media_type()
+    {
+        using var services = new TestServices();
+        (string Accept, string Type)[] cases =
+        [
+            ("TEXT/EVENT-STREAM", "text/event-stream"), ("application/json, Text/Event-Stream;q=0.5", "text/event-stream"),
+            ("application/json", "application/json"), ("*/*", "application/json"),
+        ];
+
+        foreach (var (accept, type) in cases)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, "/db/ranking");
+            request.Headers.TryAddWithoutValidation("Accept", accept);
+            using var answer = await services.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            Assert.Equal(type, answer.Content.Headers.ContentType?.MediaType);
+        }
+    }
+
+    [Fact]
+    public async Task An_unforeseen_failure_of_the_store_refuses_only_the_calls_that_meet_it()
+    {
+        using var services = new TestServices(options => options with { DataDirectory = options.DataDirectory + "\0" });
+
+        foreach (var key in (string[])["a", "b"])
+            await AssertRefused(503, services.WriteRecord(key, Ann).WaitAsync(TimeSpan.FromSeconds(20)));
+        await AssertRefused(503, services.Http.GetAsync("/db/ranking").WaitAsync(TimeSpan.FromSeconds(20)));
     }
 
     [Fact]

@@ -27,12 +27,13 @@ public class ServiceHostTests
     }
 
     [Fact]
-    public async Task The_web_servers_own_refusals_carry_a_reason_too()
+    public async Task The_web_servers_own_refusals_give_their_status_alone_and_close()
     {
         using var services = new TestServices();
         (string Request, int Status)[] cases =
         [
             ($"GET /db/{new string('a', 9000)} HTTP/1.1\r\nHost: h\r\n\r\n", 414),
+            ($"HEAD /db/{new string('a', 9000)} HTTP/1.1\r\nHost: h\r\n\r\n", 414),
             ($"GET /db/ranking HTTP/1.1\r\nHost: h\r\nX-Long: {new string('a', 33_000)}\r\n\r\n", 431),
             ("GET db/ranking HTTP/1.1\r\nHost: h\r\n\r\n", 400),
             ("GET /db/ranking\r\n\r\n", 400),
@@ -46,11 +47,11 @@ public class ServiceHostTests
             await client.ConnectAsync(new Uri(services.Host.Address).Host, new Uri(services.Host.Address).Port);
             var stream = client.GetStream();
             await stream.WriteAsync(Encoding.Latin1.GetBytes(request));
-            var answer = await new StreamReader(stream).ReadToEndAsync();
+            var answer = await new StreamReader(stream).ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(20));
 
             Assert.StartsWith($"HTTP/1.1 {status} ", answer);
-            Assert.Contains("Content-Type: application/json", answer);
-            Assert.Matches("""\r\n\r\n\{"error":"[^"]+"\}$""", answer);
+            Assert.Contains("\r\nContent-Length: 0\r\n", answer);
+            Assert.EndsWith("\r\n\r\n", answer);
         }
     }
 

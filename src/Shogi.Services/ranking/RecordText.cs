@@ -1,0 +1,44 @@
+using System.Text.Json;
+
+namespace Shogi.Services.Ranking;
+
+/// <summary>
+/// Every record as a member of one JSON object, in the order stored, written once and only ever added to. What a
+/// reader has been given of it stays as it is while more is written after it, so the whole ranking and each change
+/// can be sent from it without being put into words again, and without holding anyone up while they are sent.
+/// </summary>
+/// <remarks>Not safe for two writers at once, nor for a writer and a caller of <see cref="Length"/>.</remarks>
+internal sealed class RecordText
+{
+    private byte[] bytes = new byte[16 << 10];
+
+    /// <summary>The bytes written so far, at most about 2 GB: some thirty million records.</summary>
+    public int Length { get; private set; }
+
+    /// <summary>The members from byte <paramref name="start"/> up to <paramref name="end"/>, commas between them.</summary>
+    /// <remarks>Both ends lie where a member begins or the text ends, as <see cref="Length"/> once gave them.</remarks>
+    public ReadOnlyMemory<byte> Members(int start, int end)
+    {
+        // Every member but the first is written behind a comma, which a part that begins with it leaves out.
+        if (start > 0 && start < end) start++;
+        return bytes.AsMemory(start, end - start);
+    }
+
+    public void Append(string key, RankingRecord record)
+    {
+        byte[] name = JsonSerializer.SerializeToUtf8Bytes(key, RankingEndpoint.Json);
+        byte[] value = JsonSerializer.SerializeToUtf8Bytes(record, RankingEndpoint.Json);
+        var separator = Length > 0 ? 1 : 0;
+        var needed = Length + separator + name.Length + 1 + value.Length;
+
+        // A larger copy leaves the old one to those who still read it: nothing is ever written over.
+        if (needed > bytes.Length) Array.Resize(ref bytes, Math.Max(needed, bytes.Length * 2));
+
+        var into = bytes.AsSpan(Length);
+        if (separator > 0) into[0] = (byte)',';
+        name.CopyTo(into[separator..]);
+        into[separator + name.Length] = (byte)':';
+        value.CopyTo(into[(separator + name.Length + 1)..]);
+        Length = needed;
+    }
+}
