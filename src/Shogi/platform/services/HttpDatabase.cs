@@ -22,11 +22,11 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
         return answer.Status == 409 ? null : ErrorOf(answer);
     }
 
-    public void Follow(string path, Action<DatabaseResult> report, CancellationToken cancel) => Task.Run(async () =>
+    public void Follow(string path, FollowedValue followed, CancellationToken cancel) => Task.Run(async () =>
     {
         while (!cancel.IsCancellationRequested)
         {
-            report(new(null, await Listen(path, report, cancel)));
+            followed.Failed(await Listen(path, followed, cancel));
             await Task.Delay(ReconnectDelay, cancel);
         }
     }, cancel);
@@ -54,7 +54,7 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
     private string UrlOf(string path) => $"{host}/db/{path}";
 
     /// <returns>Why the stream of changes ended.</returns>
-    private async Task<string> Listen(string path, Action<DatabaseResult> report, CancellationToken cancel)
+    private async Task<string> Listen(string path, FollowedValue followed, CancellationToken cancel)
     {
         try
         {
@@ -67,8 +67,12 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
 
             // Each connection starts again from the whole value, so nothing missed while apart is lost.
             var value = new StreamedValue();
+            Func<DatabaseResult> current = value.ToSnapshot;
             await foreach (var item in SseParser.Create(stream).EnumerateAsync(cancel))
-                report(value.Apply(item.EventType, item.Data));
+            {
+                if (value.Apply(item.EventType, item.Data) is { } error) followed.Failed(error);
+                else followed.Changed(current);
+            }
             return "The database closed the connection.";
         }
         catch (Exception error) when (Http.IsNetworkError(error))
