@@ -8,7 +8,15 @@ namespace Shogi.Platform;
 public sealed class HttpDatabase(string host) : IDatabase, ISignIn
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan ReconnectDelay = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// How long a followed stream may send nothing at all before it counts as lost. The services send a heartbeat well
+    /// within it, so a stream this quiet has died without closing, on the way or at their end.
+    /// </summary>
+    public TimeSpan LongestSilence { get; init; } = TimeSpan.FromSeconds(45);
+
+    /// <summary>How long after a stream is lost it is followed again.</summary>
+    public TimeSpan ReconnectDelay { get; init; } = TimeSpan.FromSeconds(5);
 
     public async Task<DatabaseResult> Read(string path, CancellationToken cancel) =>
         ResultOf(await Send(new(HttpMethod.Get, UrlOf(path)), cancel).ConfigureAwait(false));
@@ -56,19 +64,24 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
     /// <returns>Why the stream of changes ended.</returns>
     private async Task<string> Listen(string path, FollowedValue followed, CancellationToken cancel)
     {
+        // Whatever arrives, a heartbeat too, puts off the end; from the request on, so that no answer at all counts.
+        using var heard = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        heard.CancelAfter(LongestSilence);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, UrlOf(path));
             request.Headers.Accept.ParseAdd("text/event-stream");
-            using var response = await Http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
+            using var response =
+                await Http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, heard.Token);
             if (!response.IsSuccessStatusCode)
-                return ErrorOf(new((int)response.StatusCode, await response.Content.ReadAsStringAsync(cancel)))!;
-            var stream = await response.Content.ReadAsStreamAsync(cancel);
+                return ErrorOf(new((int)response.StatusCode, await response.Content.ReadAsStringAsync(heard.Token)))!;
+            var stream = new HeardStream(
+                await response.Content.ReadAsStreamAsync(heard.Token), () => heard.CancelAfter(LongestSilence));
 
             // Each connection starts again from the whole value, so nothing missed while apart is lost.
             var value = new StreamedValue();
             Func<DatabaseResult> current = value.ToSnapshot;
-            await foreach (var item in SseParser.Create(stream).EnumerateAsync(cancel))
+            await foreach (var item in SseParser.Create(stream).EnumerateAsync(heard.Token))
             {
                 if (value.Apply(item.EventType, item.Data) is { } error) followed.Failed(error);
                 else followed.Changed(current);
@@ -77,7 +90,9 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
         }
         catch (Exception error) when (Http.IsNetworkError(error))
         {
-            return error.Message;
+            return heard.IsCancellationRequested && !cancel.IsCancellationRequested
+                ? $"The database sent nothing for {LongestSilence.TotalSeconds:0.#} s."
+                : error.Message;
         }
     }
 }
