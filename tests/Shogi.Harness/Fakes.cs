@@ -64,9 +64,9 @@ public sealed class FakeDatabase : IDatabase, ISignIn
         return Task.FromResult(LosesAnswers ? "lost" : Error);
     }
 
-    public void Follow(string path, Action<DatabaseResult> report, CancellationToken cancel)
+    public void Follow(string path, FollowedValue followed, CancellationToken cancel)
     {
-        reportRanking = () => report(ResultOf(JsonSerializer.Serialize(Ranking)));
+        reportRanking = () => followed.Changed(() => ResultOf(JsonSerializer.Serialize(Ranking)));
         cancel.Register(() => reportRanking = null);
         reportRanking();
     }

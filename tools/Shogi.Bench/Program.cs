@@ -6,6 +6,7 @@ Dictionary<string, Action> benches = new()
     ["endurance"] = EnduranceBench.Run,
     ["engine"] = EngineBench.Run,
     ["services"] = ServicesBench.Run,
+    ["ranking"] = RankingScreenBench.Run,
 };
 
 if (args.Except(benches.Keys).Any())

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Shogi.Platform;
 
 /// <summary>A place in the hosted database.</summary>
@@ -27,21 +25,29 @@ public sealed class DatabaseReference(string path)
     {
         Unsubscribe();
         subscription = CancellationTokenSource.CreateLinkedTokenSource(owner.Lifetime);
-        var changes = new ConcurrentQueue<DatabaseResult>();
-        Database.Follow(path, changes.Enqueue, subscription.Token);
-        owner.Run(Deliver(changes, handler, subscription.Token));
+        var followed = new FollowedValue();
+        Database.Follow(path, followed, subscription.Token);
+        owner.Run(Deliver(followed, handler, subscription.Token));
     }
 
     public void Unsubscribe() => subscription?.Cancel();
 
     public override string ToString() => path;
 
+    /// <summary>
+    /// Hands over, once a frame, only the newest value, however many changes made it, so that a burst costs one
+    /// rebuild and nothing waits to be played back later.
+    /// </summary>
     private static IEnumerable<Wait> Deliver(
-        ConcurrentQueue<DatabaseResult> changes, Action<DatabaseResult> handler, CancellationToken cancel)
+        FollowedValue followed, Action<DatabaseResult> handler, CancellationToken cancel)
     {
         while (!cancel.IsCancellationRequested)
         {
-            if (changes.TryDequeue(out var change)) handler(change);
+            foreach (var news in followed.Take())
+            {
+                if (cancel.IsCancellationRequested) yield break;
+                handler(news);
+            }
             yield return Wait.NextFrame;
         }
     }

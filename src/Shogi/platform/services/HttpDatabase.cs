@@ -8,7 +8,15 @@ namespace Shogi.Platform;
 public sealed class HttpDatabase(string host) : IDatabase, ISignIn
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
-    private static readonly TimeSpan ReconnectDelay = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// How long a followed stream may send nothing at all before it counts as lost. The services send a heartbeat well
+    /// within it, so a stream this quiet has died without closing, on the way or at their end.
+    /// </summary>
+    public TimeSpan LongestSilence { get; init; } = TimeSpan.FromSeconds(45);
+
+    /// <summary>How long after a stream is lost it is followed again.</summary>
+    public TimeSpan ReconnectDelay { get; init; } = TimeSpan.FromSeconds(5);
 
     public async Task<DatabaseResult> Read(string path, CancellationToken cancel) =>
         ResultOf(await Send(new(HttpMethod.Get, UrlOf(path)), cancel).ConfigureAwait(false));
@@ -22,11 +30,11 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
         return answer.Status == 409 ? null : ErrorOf(answer);
     }
 
-    public void Follow(string path, Action<DatabaseResult> report, CancellationToken cancel) => Task.Run(async () =>
+    public void Follow(string path, FollowedValue followed, CancellationToken cancel) => Task.Run(async () =>
     {
         while (!cancel.IsCancellationRequested)
         {
-            report(new(null, await Listen(path, report, cancel)));
+            followed.Failed(await Listen(path, followed, cancel));
             await Task.Delay(ReconnectDelay, cancel);
         }
     }, cancel);
@@ -54,26 +62,37 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
     private string UrlOf(string path) => $"{host}/db/{path}";
 
     /// <returns>Why the stream of changes ended.</returns>
-    private async Task<string> Listen(string path, Action<DatabaseResult> report, CancellationToken cancel)
+    private async Task<string> Listen(string path, FollowedValue followed, CancellationToken cancel)
     {
+        // Whatever arrives, a heartbeat too, puts off the end; from the request on, so that no answer at all counts.
+        using var heard = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        heard.CancelAfter(LongestSilence);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, UrlOf(path));
             request.Headers.Accept.ParseAdd("text/event-stream");
-            using var response = await Http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel);
+            using var response =
+                await Http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, heard.Token);
             if (!response.IsSuccessStatusCode)
-                return ErrorOf(new((int)response.StatusCode, await response.Content.ReadAsStringAsync(cancel)))!;
-            var stream = await response.Content.ReadAsStreamAsync(cancel);
+                return ErrorOf(new((int)response.StatusCode, await response.Content.ReadAsStringAsync(heard.Token)))!;
+            var stream = new HeardStream(
+                await response.Content.ReadAsStreamAsync(heard.Token), () => heard.CancelAfter(LongestSilence));
 
             // Each connection starts again from the whole value, so nothing missed while apart is lost.
             var value = new StreamedValue();
-            await foreach (var item in SseParser.Create(stream).EnumerateAsync(cancel))
-                report(value.Apply(item.EventType, item.Data));
+            Func<DatabaseResult> current = value.ToSnapshot;
+            await foreach (var item in SseParser.Create(stream).EnumerateAsync(heard.Token))
+            {
+                if (value.Apply(item.EventType, item.Data) is { } error) followed.Failed(error);
+                else followed.Changed(current);
+            }
             return "The database closed the connection.";
         }
         catch (Exception error) when (Http.IsNetworkError(error))
         {
-            return error.Message;
+            return heard.IsCancellationRequested && !cancel.IsCancellationRequested
+                ? $"The database sent nothing for {LongestSilence.TotalSeconds:0.#} s."
+                : error.Message;
         }
     }
 }

@@ -33,8 +33,8 @@ public interface IDatabase
     /// <returns>Why the values were not stored, or null once they are.</returns>
     Task<string?> Update(string path, IReadOnlyDictionary<string, object> children);
 
-    /// <summary>Reports the value now and after each change, on any thread, until cancelled.</summary>
-    void Follow(string path, Action<DatabaseResult> report, CancellationToken cancel);
+    /// <summary>Reports the value now, after each change and after each failure, from any thread, until cancelled.</summary>
+    void Follow(string path, FollowedValue followed, CancellationToken cancel);
 }
 
 public abstract record SignInResult

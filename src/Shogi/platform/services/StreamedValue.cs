@@ -5,40 +5,54 @@ namespace Shogi.Platform;
 
 /// <summary>
 /// A value that a stream of changes builds up: its first event brings the whole value, and each later one only the
-/// children that are new or changed. Every event gives the whole value as it now stands.
+/// children that are new or changed. The stream applies events on its own thread while another takes the value.
 /// </summary>
 public sealed class StreamedValue
 {
     public const string WholeEvent = "whole", ChangeEvent = "change";
 
+    private readonly Lock gate = new();
     private JsonNode? whole;
     private bool started;
 
-    public DatabaseResult Apply(string eventType, string data)
+    /// <returns>Why the event could not be applied, or null once it is.</returns>
+    public string? Apply(string eventType, string data)
     {
+        JsonNode? node;
         try
         {
-            var node = JsonNode.Parse(data);
+            node = JsonNode.Parse(data);
+        }
+        catch (JsonException error)
+        {
+            return "The database sent malformed JSON: " + error.Message;
+        }
+
+        lock (gate)
+        {
             switch (eventType)
             {
                 case WholeEvent:
                     (whole, started) = (node, true);
-                    break;
+                    return null;
                 case ChangeEvent when started && whole is JsonObject children && node is JsonObject changed:
                     foreach (var (key, child) in changed.ToList())
                     {
                         changed.Remove(key);
                         children[key] = child;
                     }
-                    break;
+                    return null;
                 default:
-                    return new(null, $"The database sent an unexpected \"{eventType}\" event.");
+                    return $"The database sent an unexpected \"{eventType}\" event.";
             }
-            return Snapshot.Parse(whole?.ToJsonString() ?? "null");
         }
-        catch (JsonException error)
-        {
-            return new(null, "The database sent malformed JSON: " + error.Message);
-        }
+    }
+
+    /// <summary>The whole value as it now stands. Each call builds it anew, which costs as much as the value is large.</summary>
+    public DatabaseResult ToSnapshot()
+    {
+        string json;
+        lock (gate) json = whole?.ToJsonString() ?? "null";
+        return Snapshot.Parse(json);
     }
 }
