@@ -86,6 +86,19 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_problem_that_is_no_json_is_logged_with_what_the_parser_said()
+    {
+        using var game = new GameDriver();
+        game.Database.ProblemJson = "<html>Service Unavailable</html>";
+        game.StartProblem(3);
+
+        Assert.Equal("LoadFailed", game.Screen);
+        Assert.Contains("NG", game.Log);
+        Assert.StartsWith(
+            "The database sent malformed JSON: '<' is an invalid start of a value.", Assert.Single(game.Errors));
+    }
+
+    [Fact]
     public void A_problem_appears_after_three_seconds_with_its_king_marked_for_two()
     {
         using var game = new GameDriver();
