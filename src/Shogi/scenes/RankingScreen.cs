@@ -24,7 +24,7 @@ internal static class RankingScreen
 
         var entry = screen.Child(Names.NameEntry, 0.2f, EntryY);
         entry.Add(
-            new TextInput { Size = new(5.9f, 0.92f), MaxLength = InputField.LongestName, Placeholder = "名前  Name" });
+            new TextInput { Size = new(5.9f, 0.92f), MaxLength = RecordEntry.LongestName, Placeholder = "名前  Name" });
         entry.Add(new InputField());
 
         // The list covers the final position, so it can be put aside.

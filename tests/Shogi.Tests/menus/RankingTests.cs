@@ -1,4 +1,5 @@
 using Shogi.Platform;
+using Shogi.Vanteo;
 
 namespace Shogi.Tests;
 
@@ -24,6 +25,10 @@ public class RankingTests
     }
 
     [Fact]
+    public void A_name_needs_something_to_see_and_no_character_that_turns_the_text_or_is_none() => Assert.Equal(
+        NameCases.All, NameCases.All.Select(entry => (entry.Name, RecordEntry.FaultOf(entry.Name))));
+
+    [Fact]
     public void Only_a_name_with_something_to_see_and_nothing_that_turns_the_text_can_be_submitted()
     {
         using var game = new GameDriver();
@@ -37,7 +42,7 @@ public class RankingTests
 
         foreach (var (name, usable) in names)
         {
-            for (int i = 0; i < InputField.LongestName; i++) game.Stage.Input.Backspace();
+            for (int i = 0; i < RecordEntry.LongestName; i++) game.Stage.Input.Backspace();
             game.Stage.Input.Type(name);
             game.Frame();
             Assert.True(game.Responds("Button") == usable, $"\"{name}\" should be {(usable ? "" : "un")}usable");

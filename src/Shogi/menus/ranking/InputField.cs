@@ -5,9 +5,6 @@ namespace Shogi;
 /// <summary>The name entry. The submit button responds only while it holds a name that the ranking takes.</summary>
 public sealed class InputField : Behaviour
 {
-    /// <summary>The longest name that the ranking service accepts.</summary>
-    public const int LongestName = 12;
-
     private TextInput inputField => Owner.Require<TextInput>();
 
     private static Button button => Scene.Require<Button>(Names.SubmitButton);
