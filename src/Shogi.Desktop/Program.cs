@@ -43,10 +43,16 @@ internal static class Program
     {
         var services = ServiceHost.Start(new ServiceOptions());
         services.Started.ContinueWith(
-            start => log.Write(LogLevel.Error, $"The built-in services failed: {start.Exception?.GetBaseException()}"),
-            TaskContinuationOptions.OnlyOnFaulted);
+            start => ReportFailure(log, start.Exception?.GetBaseException()), TaskContinuationOptions.OnlyOnFaulted);
         return services;
     }
+
+    /// <summary>
+    /// Tells why the built-in services stopped. The report of an exception has many lines, and its message may
+    /// carry outside text, so it goes through the log's gate like every other line.
+    /// </summary>
+    internal static void ReportFailure(ILogSink log, Exception? failure) =>
+        Log.WriteLines(log, LogLevel.Error, $"The built-in services failed: {failure}");
 
     private static void Play(ILogSink log, Hosts hosts)
     {

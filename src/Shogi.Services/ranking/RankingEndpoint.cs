@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Connections.Features;
@@ -10,7 +8,6 @@ namespace Shogi.Services.Ranking;
 /// <param name="unacknowledgedLimit">How long a follower's peer may leave what it is sent unacknowledged.</param>
 internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed feed, TimeSpan unacknowledgedLimit)
 {
-    private const int MaxNameLength = 12;
     private const string EventStream = "text/event-stream";
     private const int SliceBytes = 8 << 10;
 
@@ -19,21 +16,13 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
     public static readonly JsonSerializerOptions Json =
         new(JsonSerializerOptions.Strict) { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
-    // Letters and marks that are drawn as nothing: fillers, the combining grapheme joiner and variation selectors.
-    private static readonly HashSet<int> BlankLetters =
-    [
-        0x034F, 0x115F, 0x1160, 0x17B4, 0x17B5, 0x180B, 0x180C, 0x180D, 0x180F, 0x3164, 0xFFA0,
-        .. Enumerable.Range(0xFE00, 16), .. Enumerable.Range(0xE0100, 240),
-    ];
-
     public async Task WriteAsync(HttpContext context)
     {
         var key = (string)context.GetRouteValue("key")!;
         Require(KeyPattern().IsMatch(key), "A key is 1 to 64 letters, digits, hyphens or underscores.");
 
         var record = await ReadRecordAsync(context.Request);
-        Require(IsName(record.Name),
-            $"A name is 1 to {MaxNameLength} printable characters, some of them visible, and none that turns text.");
+        Require(NameRule.IsName(record.Name), NameRule.Requirement);
 
         // The game reads a time in single precision.
         Require((float)record.Time is > 0 and < float.PositiveInfinity, "A time is a finite positive number.");
@@ -115,26 +104,6 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
             throw new BadHttpRequestException("A record is a JSON object with a name and a time.", fault);
         }
     }
-
-    /// <summary>
-    /// Whether a name may stand beside everyone else's: short, with something to see, and with nothing that would
-    /// turn the text around it or hide a control character.
-    /// </summary>
-    internal static bool IsName(string name)
-    {
-        var runes = name.EnumerateRunes().ToList();
-        return runes.Count <= MaxNameLength && runes.Any(IsVisible)
-            && !runes.Any(rune => Rune.IsControl(rune) || TurnsText(rune));
-    }
-
-    private static bool IsVisible(Rune rune) => !Rune.IsWhiteSpace(rune) && Rune.GetUnicodeCategory(rune) is not (
-        UnicodeCategory.Format or UnicodeCategory.Control or UnicodeCategory.SpaceSeparator
-        or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
-        && !BlankLetters.Contains(rune.Value);
-
-    // Embeddings, overrides and isolates, and the marks that change the direction of what stands beside them.
-    private static bool TurnsText(Rune rune) => rune.Value is (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069)
-        or 0x200E or 0x200F or 0x061C;
 
     private static void Require(bool condition, string reason, int status = StatusCodes.Status400BadRequest)
     {

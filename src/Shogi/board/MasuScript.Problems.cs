@@ -80,7 +80,9 @@ public sealed partial class MasuScript
     {
         if (result.Snapshot is not { } snapshot)
         {
+            // Whoever runs the database needs to know why, for one an answer that is no JSON.
             Log.Info("NG");
+            Log.Error(result.Error ?? "The read failed.");
             return;
         }
 

@@ -14,6 +14,9 @@ internal static class ProblemPosition
         bool defender = board.teban == PositionText.Bottom;
         var king = Kyokumen.GetMasuOu(defender);
 
+        // The attacker may go without a king, as in most problems; with none to mate there is no problem.
+        if (!king.IsOnBoard) return "The defending side has no king.";
+
         if (pieces.Where(square => square.HoldsKing).CountBy(square => square.enemyFlag).Any(side => side.Value > 1)
             || king.IsAmong(KomaFunction.GetKomaAllKiki(!defender)))
             return "A king could be captured.";

@@ -50,9 +50,12 @@ public sealed partial class TaikyokuManager
 
     private void ShowResultOfMate()
     {
+        // The attacker makes the odd plies, so a mate at an even one was given by the defence.
+        bool attackerMated = tesuu % 2 == 0;
         switch (mode.Group)
         {
-            case ModeGroup.Answer:
+            // An answer that lets the defence give mate is no answer, and the failure says so.
+            case ModeGroup.Answer when !attackerMated:
                 Effects.ShowScreen(ResultScreens.ClearCanvas2);
                 break;
             case ModeGroup.TwoPlayers or ModeGroup.Computer:
@@ -66,9 +69,8 @@ public sealed partial class TaikyokuManager
             case ModeGroup.Classic when tesuu > ProblemLength:
                 break;
 
-            // The attacker makes the odd plies.
             default:
-                FailProblem(tesuu % 2 == 1 ? ProblemFailure.EarlyMate : ProblemFailure.AttackerMated);
+                FailProblem(attackerMated ? ProblemFailure.AttackerMated : ProblemFailure.EarlyMate);
                 break;
         }
     }

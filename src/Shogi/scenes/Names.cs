@@ -53,6 +53,7 @@ public static class Names
     // The screen of a win over the computer.
     public const string NameEntry = "InputField";
     public const string NamePrompt = "Text2";
+    public const string NameFault = "NameFault";
     public const string SubmitButton = "Button";
     public const string RankingToggle = "Button2";
     public const string RankingPanel = "Panel2";

@@ -9,22 +9,31 @@ internal static class RankingScreen
     public const string Sending = "送信中…  Sending…";
     public const string Stored = "登録しました  Your win is recorded";
 
-    private const float EntryY = ResultScreen.BandY - 0.2f;
+    private const float EntryY = ResultScreen.BandY, EntryHeight = 0.76f;
+    private const float PromptY = ResultScreen.BandY + 0.56f, FaultY = ResultScreen.BandY - 0.58f;
     private const float FirstRowY = 4.6f, RowPitch = 0.545f, RowTextSize = 0.38f;
+
+    /// <summary>The yellow of a warning, which reads well on both the band's vermilion and its ink.</summary>
+    private static readonly Colour Warning = new(1, 0.9f, 0.3f);
 
     public static void Create(SceneObject screen)
     {
         new SceneObject("Global").Add(new Global());
         var list = CreatePanel(screen);
 
-        screen.Line("名前を入れてランキングに登録  Join the ranking", 1.45f, ResultScreen.BandY + 0.52f, 0.27f, Palette.Cream,
-            width: 8.4f, Alignment.Left, Names.NamePrompt);
-        screen.Button(Names.SubmitButton, new("登録", "Submit"), 4.55f, EntryY, new(2.3f, 0.92f))
+        screen.Line("名前を入れてランキングに登録  Join the ranking", 1.45f, PromptY, 0.25f, Palette.Cream, width: 8.4f,
+            Alignment.Left, Names.NamePrompt);
+        screen.Button(Names.SubmitButton, new("登録", "Submit"), 4.55f, EntryY, new(2.3f, EntryHeight))
             .Bind(new Ranking(list), ranking => ranking.score());
+        screen.Line("", 1.45f, FaultY, 0.22f, Warning, width: 8.4f, Alignment.Left, Names.NameFault);
 
         var entry = screen.Child(Names.NameEntry, 0.2f, EntryY);
-        entry.Add(
-            new TextInput { Size = new(5.9f, 0.92f), MaxLength = InputField.LongestName, Placeholder = "名前  Name" });
+        entry.Add(new TextInput
+        {
+            Size = new(5.9f, EntryHeight),
+            MaxLength = RecordEntry.LongestName,
+            Placeholder = "名前  Name",
+        });
         entry.Add(new InputField());
 
         // The list covers the final position, so it can be put aside.
@@ -47,8 +56,19 @@ internal static class RankingScreen
     {
         var prompt = Scene.Require<Label>(Names.NamePrompt);
         prompt.Text = "登録できませんでした  Not recorded. Please try again.";
-        prompt.Colour = new(1, 0.9f, 0.3f);
+        prompt.Colour = Warning;
     }
+
+    /// <summary>Why the ranking would refuse the name entered: nothing while there is none yet, or it is taken.</summary>
+    public static string Why(NameFault? fault) => fault switch
+    {
+        NameFault.NothingToSee => "見える文字がありません  Nothing in it can be seen",
+        NameFault.TurnsText => "向きを変える文字があります  A character in it turns text",
+        NameFault.Control => "制御文字があります  It has a control character",
+        NameFault.NoCharacter => "使えない文字があります  It has a code point with no agreed character",
+        NameFault.TooLong => $"{RecordEntry.LongestName}文字までです  At most {RecordEntry.LongestName} characters",
+        _ => "",
+    };
 
     /// <returns>The object that holds the rows.</returns>
     private static SceneObject CreatePanel(SceneObject screen)

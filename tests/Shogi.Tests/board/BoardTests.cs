@@ -63,6 +63,8 @@ public class BoardTests
     [InlineData("\"4k4/9/9/9/9/9/9/9/4p4 b G 1\"")]
     [InlineData("\"L3k4/9/9/9/9/9/9/9/9 b G 1\"")]
     [InlineData("\"4k4/8N/9/9/9/9/9/9/9 b G 1\"")]
+    [InlineData("\"9/4g4/9/4P4/9/9/9/9/4K4 b 2GS 1\"")]
+    [InlineData("\"4k4/9/9/9/9/9/9/9/9 w g 2\"")]
     public void A_problem_that_cannot_be_loaded_leaves_an_empty_board_and_can_be_tried_again(string? json)
     {
         using var game = new GameDriver();
@@ -71,12 +73,29 @@ public class BoardTests
 
         Assert.Equal(("LoadFailed", "9/9/9/9/9/9/9/9/9 b - 1"), (game.Screen, game.Position));
         Assert.Empty(game.Stage.Graph.Shown<KomaScript>());
+        if (json?.StartsWith('"') == true)
+            Assert.StartsWith("The problem cannot be set up. ", Assert.Single(game.Errors));
 
+        // The attacker needs no king of his own.
+        const string Kingless = "9/4k4/9/4P4/9/9/9/9/9 b 2GS 1";
         game.Database.Error = null;
-        game.Database.SetProblem(Games.MateInThree);
+        game.Database.SetProblem(Kingless);
         game.Press("reload");
         game.WaitForProblem();
-        Assert.Equal(Games.MateInThree, game.Position);
+        Assert.Equal(Kingless, game.Position);
+    }
+
+    [Fact]
+    public void A_problem_that_is_no_json_is_logged_with_what_the_parser_said()
+    {
+        using var game = new GameDriver();
+        game.Database.ProblemJson = "<html>Service Unavailable</html>";
+        game.StartProblem(3);
+
+        Assert.Equal("LoadFailed", game.Screen);
+        Assert.Contains("NG", game.Log);
+        Assert.StartsWith(
+            "The database sent malformed JSON: '<' is an invalid start of a value.", Assert.Single(game.Errors));
     }
 
     [Fact]

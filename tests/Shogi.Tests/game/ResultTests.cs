@@ -68,6 +68,29 @@ public class ResultTests
         Assert.Equal(("NgCanvas2", "早詰み"), (game.Screen, game.TextOf("Verdict")));
     }
 
+    // After a quiet first move, the defence drops a gold on the attacker's cornered king.
+    [Fact]
+    public void A_mate_by_the_defence_is_shown_as_such_in_a_problem_and_in_its_answer()
+    {
+        using var game = new GameDriver();
+        game.Database.SetProblem("8k/9/9/9/4P4/9/1p7/L8/KN7 b g 1");
+        game.StartProblem(3);
+        string problem = game.Position;
+        (string?, string, string) Shown() => (game.Screen, game.TextOf("Verdict"), game.TextOf("Caption"));
+
+        game.PlayWithEngine(["5e5d", "G*8h"]);
+        Assert.Equal(("NgCanvas2", "逆に詰まされました", "The defence gave mate at move 2"), Shown());
+
+        game.Press("answer");
+        game.WaitForProblem();
+        game.PlayWithEngine(["5e5d", "G*8h"]);
+        Assert.Equal(("NgCanvas2", "逆に詰まされました", "The defence gave mate at move 2"), Shown());
+
+        game.Press("tsumeSaisen");
+        game.WaitForProblem();
+        Assert.Equal((problem, true), (game.Position, game.CanPickUp("5e")));
+    }
+
     // The top king in the corner: the gold's step to 7b takes his last squares, and gives no check.
     [Theory]
     [InlineData("7c7b", "NgCanvas2", 1)]

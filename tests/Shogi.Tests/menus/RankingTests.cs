@@ -1,4 +1,5 @@
 using Shogi.Platform;
+using Shogi.Vanteo;
 
 namespace Shogi.Tests;
 
@@ -24,24 +25,42 @@ public class RankingTests
     }
 
     [Fact]
-    public void Only_a_name_with_something_to_see_and_nothing_that_turns_the_text_can_be_submitted()
+    public void A_name_needs_something_to_see_and_no_character_that_turns_the_text_or_is_none() => Assert.Equal(
+        NameCases.All, NameCases.All.Select(entry => (entry.Name, RecordEntry.FaultOf(entry.Name))));
+
+    [Fact]
+    public void A_refused_name_cannot_be_submitted_and_the_line_under_the_field_says_why()
     {
         using var game = new GameDriver();
         Win(game);
         game.Press("InputField");
-        (string Name, bool Usable)[] names =
+        const string Unseen = "Nothing in it can be seen", Turns = "A character in it turns text";
+        (string Name, bool Usable, string Why)[] names =
         [
-            (" \u3000", false), ("\u200b\u2060\ufeff", false), ("\u3164\ufe0f", false), ("名\u202e人", false),
-            ("a\u2066b\u2069", false), ("Ann\u200f", false), ("👩\u200d💻", true), ("名人", true),
+            ("名人", true, ""), ("", false, ""), (" \u3000", false, Unseen), ("\u2800\u0301", false, Unseen),
+            ("名\u202e人", false, Turns), ("a\u2066b\u2069", false, Turns), ("👩\u200d💻", true, ""),
+            ("人\ue000", false, "It has a code point with no agreed character"),
         ];
 
-        foreach (var (name, usable) in names)
+        void Clear()
         {
-            for (int i = 0; i < InputField.LongestName; i++) game.Stage.Input.Backspace();
+            for (int i = 0; i < RecordEntry.LongestName; i++) game.Stage.Input.Backspace();
+        }
+
+        foreach (var (name, usable, why) in names)
+        {
+            Clear();
             game.Stage.Input.Type(name);
             game.Frame();
-            Assert.True(game.Responds("Button") == usable, $"\"{name}\" should be {(usable ? "" : "un")}usable");
+            string said = game.TextOf("NameFault");
+            Assert.True(
+                game.Responds("Button") == usable && (why == "" ? said == "" : said.EndsWith("  " + why)),
+                $"\"{name}\" is told \"{said}\"");
         }
+
+        Clear();
+        Submit(game, "名人");
+        Assert.False(Scene.Require("NameFault").IsShown);
     }
 
     [Fact]

@@ -55,6 +55,23 @@ public class RankingServiceTests
     }
 
     [Fact]
+    public async Task A_name_is_taken_by_the_same_rule_as_in_the_game()
+    {
+        using var services = new TestServices();
+        var taken = new List<(string, bool)>();
+
+        foreach (var (index, (name, _)) in NameCases.All.Index())
+        {
+            // Every character escaped, so that half of a pair reaches the service as it is.
+            string json = string.Concat(name.Select(c => $@"\u{(int)c:x4}"));
+            using var write = await services.WriteRecord($"k{index}", $$"""{"name":"{{json}}","time":1}""");
+            taken.Add((name, write.IsSuccessStatusCode));
+        }
+
+        Assert.Equal(NameCases.All.Select(entry => (entry.Name, entry.Fault is null)), taken);
+    }
+
+    [Fact]
     public async Task Bad_writes_are_refused_and_change_nothing()
     {
         using var services = new TestServices();

@@ -2,12 +2,12 @@ using Shogi.Vanteo;
 
 namespace Shogi;
 
-/// <summary>The name entry. The submit button responds only while it holds a name that the ranking takes.</summary>
+/// <summary>
+/// The name entry. The submit button responds only while it holds a name that the ranking takes, and a line under it
+/// says why the ranking would not.
+/// </summary>
 public sealed class InputField : Behaviour
 {
-    /// <summary>The longest name that the ranking service accepts.</summary>
-    public const int LongestName = 12;
-
     private TextInput inputField => Owner.Require<TextInput>();
 
     private static Button button => Scene.Require<Button>(Names.SubmitButton);
@@ -26,5 +26,11 @@ public sealed class InputField : Behaviour
         RefreshButton();
     }
 
-    private void RefreshButton() => button.Interactable = RecordEntry.IsName(inputField.Text);
+    /// <summary>Lets the name be submitted if the ranking takes it, and otherwise says why not.</summary>
+    private void RefreshButton()
+    {
+        var fault = RecordEntry.FaultOf(inputField.Text);
+        button.Interactable = fault is null;
+        Scene.Require<Label>(Names.NameFault).Text = RankingScreen.Why(fault);
+    }
 }

@@ -69,7 +69,7 @@ public sealed class Ranking(SceneObject textParent) : Behaviour
     /// <summary>Shows either the list or the name entry.</summary>
     private static void ShowList(bool shown)
     {
-        foreach (string part in (string[])[Names.SubmitButton, Names.NamePrompt, Names.NameEntry])
+        foreach (string part in (string[])[Names.SubmitButton, Names.NamePrompt, Names.NameEntry, Names.NameFault])
             Scene.Require(part).Active = !shown;
         foreach (string part in (string[])[Names.RankingPanel, Names.RankingToggle])
             Scene.Require(part).Active = shown;
