@@ -1,52 +1,35 @@
+using System.Collections;
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
-using System.Text;
 
 namespace Shogi.Bench;
 
 /// <summary>
 /// Runs the services alone, as players would share them, and crowds them over HTTP on loopback: writers at once,
-/// thousands of followers of the ranking at rest, a record that reaches them all, and problem reads all the while.
+/// thousands of followers of the ranking at rest and coming and going, a record that reaches them all, a flood of
+/// writes, followers that never read and readers of a large ranking, and problem reads all the while.
 /// </summary>
 /// <remarks>
-/// Each follower is one connection at both ends, so the two processes need some 6,000 files open each; the runtime
-/// raises its own limit to the system's hard limit, which must allow that.
+/// Each follower is one connection at both ends, so the two processes need some 10,000 files open each; the runtime
+/// raises its own limit to the system's hard limit, which must allow that. The flood and the large ranking run on
+/// services of their own, so that what they leave behind changes no other figure. Every phase is bounded in time,
+/// and a follower cut off or a write refused is counted, not fatal.
 /// </remarks>
-internal sealed class ServicesBench : IDisposable
+internal sealed partial class ServicesBench : IDisposable
 {
     private const int Records = 3000, Writers = 50, WriterRounds = 10;
+    private const int RestingCrowd = 10_000, ChurnCrowd = 5000, ChurnRounds = 15;
     private static readonly int[] Crowds = [1000, 5000];
-    private static readonly TimeSpan RestWindow = TimeSpan.FromSeconds(5);
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Settling = TimeSpan.FromSeconds(10), RestWindow = TimeSpan.FromSeconds(5);
 
-    private readonly DirectoryInfo scratch = Directory.CreateTempSubdirectory("shogi-bench-");
-    private readonly Process services;
-    private readonly HttpClient http;
-    private readonly List<double> problemReads = [];
-    private readonly CancellationTokenSource end = new(TimeSpan.FromMinutes(5));
-    private volatile bool probing = true, resting;
+    // Two of the services' heartbeats, 15 s apart, fall in it whenever they start.
+    private static readonly TimeSpan HeartbeatWindow = TimeSpan.FromSeconds(35);
+    private static readonly TimeSpan ChurnBudget = TimeSpan.FromMinutes(3), AfterChurn = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan Patience = ServicesProcess.Patience;
 
-    private ServicesBench()
-    {
-        var address = $"http://127.0.0.1:{FreePort()}";
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Shogi.Services"))
-        {
-            ArgumentList = { "--urls", address },
-            Environment = { ["SHOGI_DATA_DIR"] = scratch.FullName },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        services = Process.Start(start)!;
-        services.OutputDataReceived += (_, _) => { };
-        services.ErrorDataReceived += (_, line) => { if (line.Data is { } text) Console.Error.WriteLine(text); };
-        services.BeginOutputReadLine();
-        services.BeginErrorReadLine();
-
-        // One connection for each follower, and no proxy: every request stays on this machine.
-        var handler = new SocketsHttpHandler { UseProxy = false, MaxConnectionsPerServer = int.MaxValue };
-        http = new HttpClient(handler) { BaseAddress = new(address), Timeout = Patience };
-    }
+    private readonly CancellationTokenSource end = new(Deadline);
+    private readonly List<(string Where, List<double> ProblemReads, long PeakMemory)> measured = [];
 
     public static void Run()
     {
@@ -54,111 +37,133 @@ internal sealed class ServicesBench : IDisposable
         bench.RunAsync().GetAwaiter().GetResult();
     }
 
-    public void Dispose()
-    {
-        end.Cancel();
-        http.Dispose();
-        if (!services.HasExited) services.Kill();
-        services.WaitForExit();
-        scratch.Delete(recursive: true);
-    }
+    public void Dispose() => end.Dispose();
 
     private async Task RunAsync()
     {
-        await WaitUntilUp();
-        var prober = ProbeProblemsAsync();
-        await SeedAsync();
-        await MeasureWritersAsync();
+        Console.WriteLine($"Services: {Environment.ProcessorCount} cores, load {Load()} (1, 5 and 15 minutes); "
+            + $"collector settings from the environment: {CollectorSettings()}; clients on {LoopbackSources.Describe}"
+            + $", tcp_tw_reuse {LoopbackSources.PortReuse}");
+        try
+        {
+            await OnServicesAsync("on the shared ranking", records: 0, MeasureSharedRankingAsync);
+            await OnServicesAsync("in the flood", Records, MeasureFloodAsync);
+            await OnServicesAsync($"on {LargeRanking:N0} records", LargeRanking, MeasureLargeRankingAsync);
+        }
+        catch (OperationCanceledException) when (end.IsCancellationRequested)
+        {
+            Console.WriteLine($"The part stopped at its limit of {Deadline.TotalMinutes:F0} minutes, before the end");
+        }
+        Report("A problem read during all that", [.. measured.SelectMany(m => m.ProblemReads)], target: 20);
+        foreach (var (where, reads, _) in measured) Report($"  {where}", reads, target: 20);
+        Console.WriteLine("The services' memory at the most: "
+            + string.Join(", ", measured.Select(m => $"{m.PeakMemory:N0} MB {m.Where}")));
+        using var bench = Process.GetCurrentProcess();
+        Console.WriteLine($"The bench's own memory at the most: {bench.PeakWorkingSet64 >> 20:N0} MB; "
+            + $"load at the end: {Load()}");
+    }
+
+    /// <summary>Runs one part on services of its own, and keeps their problem reads and their largest memory.</summary>
+    private async Task OnServicesAsync(string where, int records, Func<ServicesProcess, Task> measure)
+    {
+        ServicesProcess services;
+        try
+        {
+            services = await ServicesProcess.StartAsync(records, end.Token);
+        }
+        catch (HttpRequestException failure)
+        {
+            Console.WriteLine($"The services {where} did not start: {failure.Message}");
+            return;
+        }
+        using var running = services;
+        try
+        {
+            await measure(services);
+        }
+        catch (Exception failure) when (failure is HttpRequestException or IOException)
+        {
+            Console.WriteLine($"The part {where} stopped: {failure.Message}");
+        }
+        finally
+        {
+            measured.Add((where, services.ProblemReads, services.PeakMemory));
+            if (services.HasExited) Console.WriteLine($"The services {where} had stopped");
+        }
+    }
+
+    private async Task MeasureSharedRankingAsync(ServicesProcess services)
+    {
+        Console.WriteLine($"The services run with {services.Collector}");
+        await SeedAsync(services);
+        var (times, refused) = await WriteAtOnceAsync(services, "w", WriterRounds);
+        Console.WriteLine(
+            $"{Writers} writers at once on {Records:N0} records, {WriterRounds} times: "
+            + $"{refused} refused (target: none)");
+        Report($"A write of {Writers} at once", times, target: 50);
 
         var followers = new List<Follower>();
-        foreach (var crowd in Crowds)
+        try
         {
-            await FollowAsync(followers, crowd - followers.Count);
-            MeasureRest(followers.Count);
+            foreach (var crowd in Crowds)
+            {
+                await FollowAsync(services, followers, crowd - followers.Count);
+                var (cores, _) = await MeasureRestAsync(services, followers, RestWindow);
+                Console.WriteLine($"{followers.Count:N0} followers at rest: {PerThousand(cores, followers.Count)}");
+            }
+            await MeasureReachAsync(services, followers);
+            await FollowAsync(services, followers, RestingCrowd - followers.Count);
+            var (heartbeatCores, heard) = await MeasureRestAsync(services, followers, HeartbeatWindow);
+            Console.WriteLine($"{followers.Count:N0} followers at rest for {HeartbeatWindow.TotalSeconds:F0} s, "
+                + $"heartbeats included: {PerThousand(heartbeatCores, followers.Count)}; {heard:N0} heard from the "
+                + $"services meanwhile (target: all, a heartbeat every 15 s), "
+                + $"{followers.Count(follower => follower.CutOff):N0} cut off");
         }
-        await MeasureReachAsync(followers);
-
-        probing = false;
-        await prober;
-        Report("A problem read during all that", problemReads, target: 20);
-        services.Refresh();
-        Console.WriteLine($"The services' memory at the most: {services.PeakWorkingSet64 >> 20:N0} MB");
-        foreach (var follower in followers) follower.Dispose();
+        finally
+        {
+            foreach (var follower in followers) follower.Dispose();
+        }
+        await MeasureChurnAsync(services);
     }
 
-    private async Task WaitUntilUp()
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                (await http.GetAsync("/db/3mate/1", end.Token)).EnsureSuccessStatusCode();
-                return;
-            }
-            catch (HttpRequestException) when (clock.Elapsed < Patience && !services.HasExited)
-            {
-                await Task.Delay(100, end.Token);
-            }
-        }
-    }
-
-    /// <summary>
-    /// Reads a problem every 5 ms, but while the followers are measured at rest. A thread and a connection of its
-    /// own keep the crowd's work on this side out of the figure.
-    /// </summary>
-    private Task ProbeProblemsAsync() => Task.Factory.StartNew(() =>
-    {
-        using var prober = new HttpClient(new SocketsHttpHandler { UseProxy = false })
-        {
-            BaseAddress = http.BaseAddress,
-            Timeout = Patience,
-        };
-        for (var number = 1; probing && !end.IsCancellationRequested; number++)
-        {
-            Thread.Sleep(5);
-            if (resting) continue;
-            var clock = Stopwatch.StartNew();
-            try
-            {
-                using var answer = prober.Send(new HttpRequestMessage(HttpMethod.Get, $"/db/3mate/{number}"));
-                answer.Content.ReadAsStream().CopyTo(Stream.Null);
-                var time = answer.IsSuccessStatusCode ? clock.Elapsed : Patience;
-                problemReads.Add(time.TotalMilliseconds);
-            }
-            catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException)
-            {
-                problemReads.Add(Patience.TotalMilliseconds);
-            }
-        }
-    }, TaskCreationOptions.LongRunning);
-
-    private async Task SeedAsync()
+    private async Task SeedAsync(ServicesProcess services)
     {
         var clock = Stopwatch.StartNew();
         var next = 0;
         await Task.WhenAll(Enumerable.Range(0, 4).Select(async _ =>
         {
             for (int i; (i = Interlocked.Increment(ref next)) <= Records;)
-                (await WriteAsync($"seed{i:D5}", $"seed{i % 97}", 20 + i % 300)).EnsureSuccessStatusCode();
+                (await services.WriteAsync($"seed{i:D5}", $"seed{i % 97}", 20 + i % 300)).EnsureSuccessStatusCode();
         }));
         Console.WriteLine($"Services: {Records:N0} records written in {clock.Elapsed.TotalSeconds:F1} s");
     }
 
-    private async Task MeasureWritersAsync()
+    /// <summary>
+    /// Rounds of writers that start at once, each with a record of its own. A write that fails counts as refused,
+    /// and as taking the whole of the patience.
+    /// </summary>
+    private async Task<(List<double> Times, int Refused)> WriteAtOnceAsync(
+        ServicesProcess services, string prefix, int rounds)
     {
         var (times, refused) = (new List<double>(), 0);
-        for (var round = 0; round < WriterRounds; round++)
+        for (var round = 0; round < rounds; round++)
         {
             var go = new TaskCompletionSource();
             var writes = Enumerable.Range(0, Writers).Select(i => Task.Run(async () =>
             {
                 await go.Task;
                 var clock = Stopwatch.StartNew();
-                using var answer = await WriteAsync($"w{round}x{i}", "writer", 50 + i);
-                return (clock.Elapsed.TotalMilliseconds, answer.StatusCode);
+                try
+                {
+                    using var answer = await services.WriteAsync($"{prefix}{round}x{i}", "writer", 50 + i);
+                    return (clock.Elapsed.TotalMilliseconds, answer.StatusCode);
+                }
+                catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException)
+                {
+                    return (Patience.TotalMilliseconds, HttpStatusCode.ServiceUnavailable);
+                }
             })).ToList();
-            await Task.Delay(50);
+            await Task.Delay(50, end.Token);
             go.SetResult();
             foreach (var (time, status) in await Task.WhenAll(writes))
             {
@@ -166,15 +171,22 @@ internal sealed class ServicesBench : IDisposable
                 if (status != HttpStatusCode.OK) refused++;
             }
         }
-        Console.WriteLine(
-            $"{Writers} writers at once on {Records:N0} records, {WriterRounds} times: "
-            + $"{refused} refused (target: none)");
-        Report($"A write of {Writers} at once", times, target: 50);
+        return (times, refused);
     }
 
-    private async Task FollowAsync(List<Follower> followers, int count)
+    private async Task FollowAsync(ServicesProcess services, List<Follower> followers, int count)
     {
         var clock = Stopwatch.StartNew();
+        var (added, failed) = await JoinAsync(services, Math.Max(0, count));
+        followers.AddRange(added);
+        Console.WriteLine(
+            $"{followers.Count:N0} followers had the whole ranking after {clock.Elapsed.TotalSeconds:F1} s; "
+            + $"{failed} refused or failed");
+    }
+
+    /// <summary>A crowd that arrives at once, a few hundred connecting at a time, each waiting for the whole.</summary>
+    private async Task<(List<Follower> Joined, int Failed)> JoinAsync(ServicesProcess services, int count)
+    {
         using var connecting = new SemaphoreSlim(200);
         using var phase = CancellationTokenSource.CreateLinkedTokenSource(end.Token);
         phase.CancelAfter(Patience);
@@ -190,46 +202,51 @@ internal sealed class ServicesBench : IDisposable
             }
             try
             {
-                return await Follower.StartAsync(http, phase.Token, end.Token);
+                return await Follower.StartAsync(services.Http, phase.Token, end.Token);
             }
             finally
             {
                 connecting.Release();
             }
         }));
-        followers.AddRange(added.OfType<Follower>());
-        Console.WriteLine(
-            $"{followers.Count:N0} followers had the whole ranking after {clock.Elapsed.TotalSeconds:F1} s; "
-            + $"{count - added.Count(f => f is not null)} refused or failed");
+        var joined = added.OfType<Follower>().ToList();
+        return (joined, count - joined.Count);
     }
 
-    private void MeasureRest(int count)
+    /// <summary>
+    /// The processor time of followers at rest, in cores, and how many of them heard from the services meanwhile:
+    /// over a long window, that takes in the services' heartbeats.
+    /// </summary>
+    private async Task<(double Cores, int Heard)> MeasureRestAsync(
+        ServicesProcess services, List<Follower> followers, TimeSpan window)
     {
         // The runtime finishes compiling what the crowd's arrival made hot, and lets the threads go that it brought.
-        resting = true;
-        Thread.Sleep(TimeSpan.FromSeconds(10));
-        services.Refresh();
-        var (cpu, clock) = (services.TotalProcessorTime, Stopwatch.StartNew());
-        Thread.Sleep(RestWindow);
-        services.Refresh();
-        var cores = (services.TotalProcessorTime - cpu) / clock.Elapsed;
-        resting = false;
-        Console.WriteLine($"{count:N0} followers at rest: {cores:F3} cores, {cores / (count / 1000.0):F4} for each "
-            + "thousand (target: at most 0.02)");
+        services.Resting = true;
+        await Task.Delay(Settling, end.Token);
+        var heardBefore = followers.Select(follower => follower.Bytes).ToList();
+        var (cpu, clock) = (services.ProcessorTime, Stopwatch.StartNew());
+        await Task.Delay(window, end.Token);
+        var cores = (services.ProcessorTime - cpu) / clock.Elapsed;
+        services.Resting = false;
+        return (cores, followers.Where((follower, i) => follower.Bytes > heardBefore[i]).Count());
     }
 
-    private async Task MeasureReachAsync(List<Follower> followers)
+    private static string PerThousand(double cores, int count) =>
+        $"{cores:F3} cores, {cores / (count / 1000.0):F4} for each thousand (target: at most 0.02)";
+
+    private async Task MeasureReachAsync(ServicesProcess services, List<Follower> followers)
     {
         const string key = "newcomer";
+        if (followers.Count == 0) return;
         foreach (var follower in followers) follower.Watch(key);
         var clock = Stopwatch.StartNew();
-        if (await TimeAsync(() => WriteAsync(key, "newcomer", 3)) is null)
+        if (await TimeAsync(() => services.WriteAsync(key, "newcomer", 3)) is null)
         {
             Console.WriteLine("A new record was not stored");
             return;
         }
         var reached = followers.Select(follower => follower.Reached).ToList();
-        await Task.WhenAny(Task.WhenAll(reached), Task.Delay(Patience));
+        await Task.WhenAny(Task.WhenAll(reached), Task.Delay(Patience, end.Token));
         var slowest = clock.Elapsed;
         var missed = reached.Count(arrival => !arrival.IsCompletedSuccessfully);
         var bytes = followers.Max(follower => follower.BytesSinceWatch);
@@ -238,9 +255,37 @@ internal sealed class ServicesBench : IDisposable
             + $"at most {bytes:N0} bytes each (target: under 1 KB)");
     }
 
-    private Task<HttpResponseMessage> WriteAsync(string key, string name, double time) =>
-        http.PatchAsync(
-            $"/db/ranking/{key}", new StringContent($$"""{"name":"{{name}}","time":{{time}}}"""), end.Token);
+    /// <summary>
+    /// Crowds that come and go: each round joins, takes the whole and closes. The memory is read once the services
+    /// have had a moment to see the connections close.
+    /// </summary>
+    private async Task MeasureChurnAsync(ServicesProcess services)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(2), end.Token);
+        var before = services.Memory;
+        var (memory, roundTimes, joined, failed) = (new List<long>(), new List<double>(), 0, 0);
+        var budget = Stopwatch.StartNew();
+        while (memory.Count < ChurnRounds && budget.Elapsed < ChurnBudget)
+        {
+            var clock = Stopwatch.StartNew();
+            var (crowd, refused) = await JoinAsync(services, ChurnCrowd);
+            foreach (var follower in crowd) follower.Dispose();
+            roundTimes.Add(clock.Elapsed.TotalSeconds);
+            (joined, failed) = (joined + crowd.Count, failed + refused);
+            await Task.Delay(TimeSpan.FromSeconds(1), end.Token);
+            memory.Add(services.Memory);
+        }
+        await Task.Delay(AfterChurn, end.Token);
+        var atRest = services.Memory;
+
+        var rounds = memory.Count == ChurnRounds ? $"{ChurnRounds}" : $"{memory.Count} of {ChurnRounds} (out of time)";
+        Console.WriteLine($"{rounds} rounds of {ChurnCrowd:N0} followers joining and leaving: {joined:N0} had the "
+            + $"whole, {failed:N0} refused or failed, {roundTimes.Min():F1} to {roundTimes.Max():F1} s a round");
+        Console.WriteLine($"The services' memory after round 1: {memory[0]:N0} MB, after round {memory.Count}: "
+            + $"{memory[^1]:N0} MB (target: within 50 MB of after round 1); {before:N0} MB before the rounds, "
+            + $"{atRest:N0} MB at rest {AfterChurn.TotalSeconds:F0} s after them");
+        Console.WriteLine($"  after each round: {string.Join(", ", memory.Select(mb => $"{mb:N0}"))} MB");
+    }
 
     private static async Task<double?> TimeAsync(Func<Task<HttpResponseMessage>> request)
     {
@@ -256,97 +301,26 @@ internal sealed class ServicesBench : IDisposable
         }
     }
 
-    private static void Report(string what, List<double> times, int target)
+    private static void Report(string what, List<double> times, int? target)
     {
         times.Sort();
+        var goal = target is { } most ? $" (target: at most {most} ms)" : "";
         Console.WriteLine(times.Count == 0 ? $"{what}: none measured" :
-            $"{what}: {times[times.Count * 99 / 100]:F1} ms at the 99th percentile (target: at most {target} ms); "
+            $"{what}: {times[times.Count * 99 / 100]:F1} ms at the 99th percentile{goal}; "
             + $"median {times[times.Count / 2]:F1} ms, slowest {times[^1]:F1} ms, of {times.Count}");
     }
 
-    private static int FreePort()
+    private static string Load() =>
+        File.Exists("/proc/loadavg") ? string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "unknown";
+
+    /// <summary>The variables that set the collector, which the services inherit from the bench.</summary>
+    private static string CollectorSettings()
     {
-        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.LocalEndPoint!).Port;
-    }
-
-    /// <summary>One live stream of the ranking, which counts the bytes that reach it without decoding them.</summary>
-    private sealed class Follower : IDisposable
-    {
-        private readonly HttpResponseMessage response;
-        private readonly Stream stream;
-        private readonly TaskCompletionSource whole = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private readonly TaskCompletionSource reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private readonly MemoryStream sinceWatch = new();
-        private byte[]? awaited;
-
-        private Follower(HttpResponseMessage response, Stream stream) =>
-            (this.response, this.stream) = (response, stream);
-
-        public Task Reached => reached.Task;
-
-        public long BytesSinceWatch => sinceWatch.Length;
-
-        /// <param name="connect">Gives up waiting for the whole ranking.</param>
-        /// <param name="end">Ends the stream.</param>
-        public static async Task<Follower?> StartAsync(
-            HttpClient http, CancellationToken connect, CancellationToken end)
-        {
-            try
-            {
-                var request = new HttpRequestMessage(HttpMethod.Get, "/db/ranking");
-                request.Headers.Accept.ParseAdd("text/event-stream");
-                var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, connect);
-                if (!response.IsSuccessStatusCode) return null;
-                var follower = new Follower(response, await response.Content.ReadAsStreamAsync(connect));
-                _ = follower.ReadAsync(end);
-                await follower.whole.Task.WaitAsync(connect);
-                return follower;
-            }
-            catch (Exception failure)
-                when (failure is HttpRequestException or OperationCanceledException or IOException)
-            {
-                return null;
-            }
-        }
-
-        /// <summary>From now on, keeps what arrives, and waits for the key to be in it.</summary>
-        public void Watch(string key) => awaited = Encoding.UTF8.GetBytes($"\"{key}\"");
-
-        public void Dispose()
-        {
-            stream.Dispose();
-            response.Dispose();
-        }
-
-        private async Task ReadAsync(CancellationToken cancel)
-        {
-            var buffer = new byte[16 << 10];
-            var last = (byte)0;
-            try
-            {
-                for (int read; (read = await stream.ReadAsync(buffer, cancel)) > 0;)
-                {
-                    var chunk = buffer.AsSpan(0, read);
-
-                    // An event ends with a blank line; the first one is the whole ranking.
-                    if (!whole.Task.IsCompleted && (chunk.IndexOf("\n\n"u8) >= 0 || (last == '\n' && chunk[0] == '\n')))
-                        whole.TrySetResult();
-                    last = chunk[^1];
-                    if (awaited is { } key)
-                    {
-                        sinceWatch.Write(chunk);
-                        if (sinceWatch.GetBuffer().AsSpan(0, (int)sinceWatch.Length).IndexOf(key) >= 0)
-                            reached.TrySetResult();
-                    }
-                }
-            }
-            catch (Exception failure)
-                when (failure is IOException or OperationCanceledException or ObjectDisposedException)
-            {
-            }
-            whole.TrySetException(new IOException("The stream ended."));
-        }
+        var settings = Environment.GetEnvironmentVariables().Cast<DictionaryEntry>()
+            .Select(variable => $"{variable.Key}={variable.Value}")
+            .Where(setting => setting.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase)
+                || setting.StartsWith("COMPlus_GC", StringComparison.OrdinalIgnoreCase))
+            .Order().ToList();
+        return settings.Count == 0 ? "none" : string.Join(" ", settings);
     }
 }

@@ -1,0 +1,92 @@
+using System.Diagnostics;
+
+namespace Shogi.Bench;
+
+internal sealed partial class ServicesBench
+{
+    private const int FloodCrowd = 5000;
+    private static readonly TimeSpan FloodTime = TimeSpan.FromSeconds(10);
+
+    // Long enough to tell how late a feed that falls far behind is, rather than only that it is.
+    private static readonly TimeSpan LastRecordPatience = TimeSpan.FromSeconds(120);
+
+    /// <summary>
+    /// Writers that store records as fast as they are answered, each sending its next write as soon as the last is
+    /// answered, while thousands follow. Then one record more: the time from its answer to its arrival at each
+    /// follower is what the flood left waiting in the feed. The memory is watched from before the flood until that
+    /// record has reached everyone, or the patience runs out.
+    /// </summary>
+    /// <remarks>
+    /// Every record reaches every follower, so this side reads gigabytes as well; an arrival is timed as soon as its
+    /// read returns, and the bench's own lateness is part of the figure.
+    /// </remarks>
+    private async Task MeasureFloodAsync(ServicesProcess services)
+    {
+        var (followers, failed) = await JoinAsync(services, FloodCrowd);
+        try
+        {
+            var before = services.Memory;
+            using var memory = services.WatchMemory();
+            var (stored, refused) = await FloodAsync(services);
+            Console.WriteLine($"{followers.Count:N0} followers ({failed:N0} failed to follow) while {Writers} "
+                + $"writers stored records flat out for {FloodTime.TotalSeconds:F0} s: {stored:N0} stored "
+                + $"({stored / FloodTime.TotalSeconds:N0} a second), {refused:N0} refused or failed");
+            await MeasureLastRecordAsync(services, followers);
+            Console.WriteLine($"The services' memory during the flood: at most {memory.Peak:N0} MB, "
+                + $"{before:N0} MB before it (target: under 400 MB)");
+        }
+        finally
+        {
+            foreach (var follower in followers) follower.Dispose();
+        }
+    }
+
+    private async Task<(int Stored, int Refused)> FloodAsync(ServicesProcess services)
+    {
+        var (stored, refused) = (0, 0);
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Writers).Select(writer => Task.Run(async () =>
+        {
+            for (var n = 0; clock.Elapsed < FloodTime; n++)
+            {
+                try
+                {
+                    using var answer = await services.WriteAsync($"f{writer}-{n}", "flood", 1 + n % 300);
+                    Interlocked.Increment(ref answer.IsSuccessStatusCode ? ref stored : ref refused);
+                }
+                catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException)
+                {
+                    Interlocked.Increment(ref refused);
+
+                    // A process that refuses connections is not asked again in a tight loop.
+                    await Task.Delay(10, end.Token);
+                }
+            }
+        })));
+        return (stored, refused);
+    }
+
+    private async Task MeasureLastRecordAsync(ServicesProcess services, List<Follower> followers)
+    {
+        const string key = "last-of-the-flood";
+        foreach (var follower in followers) follower.Watch(key);
+        if (await TimeAsync(() => services.WriteAsync(key, "last", 1)) is null)
+        {
+            Console.WriteLine("The last record was not stored");
+            return;
+        }
+        var stored = Stopwatch.GetTimestamp();
+        await Task.WhenAny(
+            Task.WhenAll(followers.Select(follower => Task.WhenAny(follower.Reached, follower.Ended))),
+            Task.Delay(LastRecordPatience, end.Token));
+
+        var reached = followers.Where(follower => follower.Reached.IsCompleted).ToList();
+        var cutOff = followers.Count(follower => !follower.Reached.IsCompleted && follower.CutOff);
+        var waiting = followers.Count - reached.Count - cutOff;
+        var slowest = reached.Count == 0 ? "none"
+            : $"{Stopwatch.GetElapsedTime(stored, Math.Max(stored, reached.Max(f => f.ReachedAt))).TotalSeconds:F2} s";
+        Console.WriteLine($"The last record reached {reached.Count:N0} of {followers.Count:N0} followers, the slowest "
+            + $"{slowest} after it was stored (target: all, within 1 s); {cutOff:N0} cut off, "
+            + $"{waiting:N0} still waiting after {LastRecordPatience.TotalSeconds:F0} s");
+    }
+}

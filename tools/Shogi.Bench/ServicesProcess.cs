@@ -1,0 +1,277 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
+
+namespace Shogi.Bench;
+
+/// <summary>
+/// The services run alone as players would share them, on a data folder and a port of their own, with a prober of
+/// problem reads beside them and their memory and processor time read from outside.
+/// </summary>
+/// <remarks>
+/// The process inherits the bench's environment, so the collector's settings are compared by running the bench under
+/// each, for instance <c>DOTNET_gcServer=0</c> or <c>DOTNET_GCHeapHardLimit=0x18000000</c> in front of
+/// <c>dotnet run -c Release --project tools/Shogi.Bench -- services</c>. A variable of the environment outweighs the
+/// services' own configuration. The bench itself runs under the same settings; its own crowd fits under a hard limit
+/// of 400 MB.
+/// </remarks>
+internal sealed class ServicesProcess : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly DirectoryInfo data;
+    private readonly Process process;
+    private readonly CancellationToken end;
+    private readonly List<double> problemReads = [];
+    private readonly Thread prober;
+    private volatile bool probing = true, resting;
+
+    private ServicesProcess(DirectoryInfo data, CancellationToken end)
+    {
+        (this.data, this.end) = (data, end);
+        Address = new($"http://127.0.0.1:{FreePort()}");
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Shogi.Services"))
+        {
+            ArgumentList = { "--urls", Address.ToString() },
+            Environment = { ["SHOGI_DATA_DIR"] = data.FullName },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, line) => { if (line.Data is { } text) Console.Error.WriteLine(text); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+
+        // One connection for each follower, and no proxy: every request stays on this machine.
+        var handler = new SocketsHttpHandler
+        {
+            UseProxy = false,
+            MaxConnectionsPerServer = int.MaxValue,
+            ConnectCallback = OperatingSystem.IsLinux() ? LoopbackSources.ConnectAsync : null,
+        };
+        Http = new HttpClient(handler) { BaseAddress = Address, Timeout = Patience };
+        prober = new Thread(ProbeProblems) { IsBackground = true };
+    }
+
+    public Uri Address { get; }
+
+    public HttpClient Http { get; }
+
+    /// <summary>Keeps the prober quiet, so that it adds nothing to the processor time of followers at rest.</summary>
+    public bool Resting
+    {
+        get => resting;
+        set => resting = value;
+    }
+
+    /// <summary>Each problem read's time in milliseconds, a failure counting as the whole of the patience.</summary>
+    public List<double> ProblemReads
+    {
+        get
+        {
+            lock (problemReads) return [.. problemReads];
+        }
+    }
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>The services' working set now, in megabytes, or 0 once the process has gone.</summary>
+    public long Memory => ReadStatus("VmRSS:") >> 10;
+
+    /// <summary>The largest working set the process has had, in megabytes.</summary>
+    public long PeakMemory => ReadStatus("VmHWM:") >> 10;
+
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.HasExited ? TimeSpan.Zero : process.TotalProcessorTime;
+        }
+    }
+
+    /// <summary>The collector's threads by name: the server collector keeps one for each of its heaps.</summary>
+    public string Collector
+    {
+        get
+        {
+            if (!OperatingSystem.IsLinux()) return "the collector of its settings";
+            var heaps = Directory.EnumerateDirectories($"/proc/{process.Id}/task").Count(IsServerCollector);
+            return heaps > 0 ? $"the server collector with {heaps} heaps" : "the workstation collector";
+
+            // A thread may end while it is looked at.
+            static bool IsServerCollector(string thread)
+            {
+                try
+                {
+                    return File.ReadAllText(Path.Combine(thread, "comm")).Trim() == ".NET Server GC";
+                }
+                catch (IOException)
+                {
+                    return false;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts the services on a new data folder, which holds <paramref name="records"/> records already: written
+    /// straight into the file, since so many written one by one would take minutes and leave the process altered.
+    /// </summary>
+    public static async Task<ServicesProcess> StartAsync(int records, CancellationToken end)
+    {
+        var data = Directory.CreateTempSubdirectory("shogi-bench-");
+        if (records > 0) Seed(data, records);
+        var services = new ServicesProcess(data, end);
+        try
+        {
+            await services.WaitUntilUpAsync();
+            services.prober.Start();
+            return services;
+        }
+        catch
+        {
+            services.Dispose();
+            throw;
+        }
+    }
+
+    public Task<HttpResponseMessage> WriteAsync(string key, string name, double time) =>
+        Http.PatchAsync($"/db/ranking/{key}", new StringContent($$"""{"name":"{{name}}","time":{{time}}}"""), end);
+
+    /// <summary>Samples the working set every 100 ms, on a thread of its own, until disposed.</summary>
+    public MemoryWatch WatchMemory() => new(this);
+
+    public void Dispose()
+    {
+        probing = false;
+        if (prober.IsAlive) prober.Join();
+        Http.Dispose();
+        if (!process.HasExited) process.Kill();
+        process.WaitForExit();
+        data.Delete(recursive: true);
+    }
+
+    /// <summary>The table as the services make it, filled with records whose keys count up from 1.</summary>
+    private static void Seed(DirectoryInfo data, int records)
+    {
+        var file = Path.Combine(data.FullName, "ranking.db");
+        using var seed = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }
+            .ConnectionString);
+        seed.Open();
+        using var insert = new SqliteCommand(
+            """
+            CREATE TABLE ranking (
+                id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL NOT NULL);
+            WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $records)
+            INSERT INTO ranking (key, name, time) SELECT 'seed' || i, 'seed' || (i % 97), 20 + i % 300 FROM n;
+            """, seed);
+        insert.Parameters.AddWithValue("$records", records);
+        insert.ExecuteNonQuery();
+    }
+
+    private async Task WaitUntilUpAsync()
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                (await Http.GetAsync("/db/3mate/1", end)).EnsureSuccessStatusCode();
+                return;
+            }
+            catch (HttpRequestException) when (clock.Elapsed < Patience && !process.HasExited)
+            {
+                await Task.Delay(100, end);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads a problem every 5 ms, but while followers are measured at rest. A thread and a connection of its own
+    /// keep the crowd's work on this side out of the figure.
+    /// </summary>
+    private void ProbeProblems()
+    {
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false })
+        {
+            BaseAddress = Address,
+            Timeout = Patience,
+        };
+        for (var number = 1; probing && !end.IsCancellationRequested; number++)
+        {
+            Thread.Sleep(5);
+            if (Resting) continue;
+            var clock = Stopwatch.StartNew();
+            var time = Patience;
+            try
+            {
+                using var answer = http.Send(new HttpRequestMessage(HttpMethod.Get, $"/db/3mate/{number}"));
+                answer.Content.ReadAsStream().CopyTo(Stream.Null);
+                if (answer.IsSuccessStatusCode) time = clock.Elapsed;
+            }
+            catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException)
+            {
+            }
+            lock (problemReads) problemReads.Add(time.TotalMilliseconds);
+        }
+    }
+
+    /// <summary>A field of the process's status, in kilobytes, or 0 once the process has gone.</summary>
+    private long ReadStatus(string field)
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{process.Id}/status").FirstOrDefault(l => l.StartsWith(field));
+            return line is null ? 0 : long.Parse(line[field.Length..].Trim().Split(' ')[0]);
+        }
+        catch (Exception gone) when (gone is IOException or InvalidOperationException)
+        {
+            return 0;
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    /// <summary>The largest working set seen while it watched.</summary>
+    internal sealed class MemoryWatch : IDisposable
+    {
+        private readonly ServicesProcess services;
+        private readonly Thread sampler;
+        private volatile bool watching = true;
+        private long peak;
+
+        public MemoryWatch(ServicesProcess services)
+        {
+            this.services = services;
+            peak = services.Memory;
+            sampler = new Thread(Sample) { IsBackground = true };
+            sampler.Start();
+        }
+
+        public long Peak => Interlocked.Read(ref peak);
+
+        public void Dispose()
+        {
+            watching = false;
+            sampler.Join();
+        }
+
+        private void Sample()
+        {
+            while (watching)
+            {
+                var now = services.Memory;
+                if (now > Interlocked.Read(ref peak)) Interlocked.Exchange(ref peak, now);
+                Thread.Sleep(100);
+            }
+        }
+    }
+}
