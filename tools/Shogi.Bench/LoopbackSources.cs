@@ -7,7 +7,8 @@ namespace Shogi.Bench;
 /// Spreads the bench's connections over several addresses of loopback. Crowds that come and go leave tens of
 /// thousands of closed connections waiting out their time on this side, and each holds its port for that address:
 /// one address has fewer ports than the crowds use, unless the system lets such ports be taken again, which is its
-/// setting and not the bench's.
+/// setting and not the bench's. Elsewhere than on Linux only 127.0.0.1 is sure to answer, and the bench connects
+/// from it alone.
 /// </summary>
 internal static class LoopbackSources
 {
@@ -26,7 +27,7 @@ internal static class LoopbackSources
 
     private const string ReuseSetting = "/proc/sys/net/ipv4/tcp_tw_reuse";
 
-    public static string Describe => $"{Sources[0]} to {Sources[^1]}";
+    public static string Describe => OperatingSystem.IsLinux() ? $"{Sources[0]} to {Sources[^1]}" : "127.0.0.1";
 
     public static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
     {
@@ -35,7 +36,7 @@ internal static class LoopbackSources
         {
             // Bound to an address only, the port is chosen at connect for the pair of addresses, where a port that
             // another address pair holds is free.
-            if (OperatingSystem.IsLinux()) socket.SetRawSocketOption(IpLevel, BindAddressNoPort, BitConverter.GetBytes(1));
+            socket.SetRawSocketOption(IpLevel, BindAddressNoPort, BitConverter.GetBytes(1));
             socket.Bind(new IPEndPoint(Sources[(uint)Interlocked.Increment(ref next) % Count], 0));
             var server = context.DnsEndPoint;
             await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(server.Host), server.Port), cancel);

@@ -237,9 +237,10 @@ internal sealed partial class ServicesBench : IDisposable
     private async Task MeasureReachAsync(ServicesProcess services, List<Follower> followers)
     {
         const string key = "newcomer";
+        if (followers.Count == 0) return;
         foreach (var follower in followers) follower.Watch(key);
         var clock = Stopwatch.StartNew();
-        if (await TimeAsync(() => services.WriteAsync(key, "newcomer", 3)) is null || followers.Count == 0)
+        if (await TimeAsync(() => services.WriteAsync(key, "newcomer", 3)) is null)
         {
             Console.WriteLine("A new record was not stored");
             return;

@@ -13,8 +13,8 @@ namespace Shogi.Bench;
 /// The process inherits the bench's environment, so the collector's settings are compared by running the bench under
 /// each, for instance <c>DOTNET_gcServer=0</c> or <c>DOTNET_GCHeapHardLimit=0x18000000</c> in front of
 /// <c>dotnet run -c Release --project tools/Shogi.Bench -- services</c>. A variable of the environment outweighs the
-/// services' own configuration. The bench itself runs under the same settings, which matters only for a hard limit:
-/// its thousands of followers need room of their own.
+/// services' own configuration. The bench itself runs under the same settings; its own crowd fits under a hard limit
+/// of 400 MB.
 /// </remarks>
 internal sealed class ServicesProcess : IDisposable
 {
@@ -49,7 +49,7 @@ internal sealed class ServicesProcess : IDisposable
         {
             UseProxy = false,
             MaxConnectionsPerServer = int.MaxValue,
-            ConnectCallback = LoopbackSources.ConnectAsync,
+            ConnectCallback = OperatingSystem.IsLinux() ? LoopbackSources.ConnectAsync : null,
         };
         Http = new HttpClient(handler) { BaseAddress = Address, Timeout = Patience };
         prober = new Thread(ProbeProblems) { IsBackground = true };
@@ -97,6 +97,7 @@ internal sealed class ServicesProcess : IDisposable
     {
         get
         {
+            if (!OperatingSystem.IsLinux()) return "the collector of its settings";
             var heaps = Directory.EnumerateDirectories($"/proc/{process.Id}/task").Count(IsServerCollector);
             return heaps > 0 ? $"the server collector with {heaps} heaps" : "the workstation collector";
 

@@ -18,7 +18,12 @@ public sealed class TestServices : IDisposable
         };
         Options = adjust?.Invoke(options) ?? options;
         Host = ServiceHost.Start(Options);
-        Http = new(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new(Host.Address) };
+        // A regression then fails a test instead of holding it up; a stream's reads need limits of their own.
+        Http = new(new SocketsHttpHandler { UseProxy = false })
+        {
+            BaseAddress = new(Host.Address),
+            Timeout = TimeSpan.FromSeconds(30),
+        };
     }
 
     public ServiceOptions Options { get; }
