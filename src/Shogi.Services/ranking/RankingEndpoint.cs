@@ -13,6 +13,8 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
 
     private static readonly byte[] ObjectStart = "{"u8.ToArray(), ObjectEnd = "}"u8.ToArray();
 
+    private readonly SemaphoreSlim sendTurns = new(4);
+
     public static readonly JsonSerializerOptions Json =
         new(JsonSerializerOptions.Strict) { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
@@ -83,13 +85,41 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
     /// Writes a JSON object a slice at a time, from the members that the feed keeps: written at once, it would be
     /// copied whole into the connection's buffers, which then keep their room for as long as the follower stays.
     /// </summary>
-    private static async Task WriteObjectAsync(
+    /// <remarks>
+    /// A crowd that arrives at once is sent the ranking a few at a time, so that the other requests are not kept
+    /// waiting behind it; but a reader that is slow to take it waits without a turn, and so holds up nobody.
+    /// </remarks>
+    private async Task WriteObjectAsync(
         Stream body, byte[] start, ReadOnlyMemory<byte> members, byte[] end, CancellationToken cancel)
     {
-        await body.WriteAsync(start, cancel);
-        for (var at = 0; at < members.Length; at += SliceBytes)
-            await body.WriteAsync(members.Slice(at, Math.Min(SliceBytes, members.Length - at)), cancel);
-        await body.WriteAsync(end, cancel);
+        await sendTurns.WaitAsync(cancel);
+        var holdingTurn = true;
+        try
+        {
+            await WriteAsync(start);
+            for (var at = 0; at < members.Length; at += SliceBytes)
+                await WriteAsync(members.Slice(at, Math.Min(SliceBytes, members.Length - at)));
+            await WriteAsync(end);
+        }
+        finally
+        {
+            if (holdingTurn) sendTurns.Release();
+        }
+
+        async Task WriteAsync(ReadOnlyMemory<byte> slice)
+        {
+            var write = body.WriteAsync(slice, cancel);
+            if (write.IsCompleted)
+            {
+                await write;
+                return;
+            }
+            sendTurns.Release();
+            holdingTurn = false;
+            await write;
+            await sendTurns.WaitAsync(cancel);
+            holdingTurn = true;
+        }
     }
 
     private static async Task<RankingRecord> ReadRecordAsync(HttpRequest request)

@@ -25,6 +25,14 @@ internal sealed class RankingFeed : IDisposable
 
     private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(250);
 
+    // A crowd of followers that has gone leaves what its connections held in the collector's oldest generation,
+    // which is looked through seldom, and the process would keep that memory long after. So once so many have left,
+    // and the last of them a moment ago, that generation is collected while requests go on, and its room is used
+    // again; and once nobody has joined for a while, the heap is compacted and the memory given back to the system,
+    // which stops every request for a moment.
+    private const int Crowd = 1000;
+    private static readonly TimeSpan AfterCrowd = TimeSpan.FromSeconds(1), Quiet = TimeSpan.FromSeconds(5);
+
     // A comment line, which a client of the stream passes over: it only shows that the stream is alive.
     private static readonly byte[] Heartbeat = ":\n"u8.ToArray();
 
@@ -35,7 +43,7 @@ internal sealed class RankingFeed : IDisposable
     private readonly Lock gate = new();
     private readonly RecordText text = new();
     private readonly HashSet<Follower> followers = [];
-    private readonly Timer watch;
+    private readonly Timer watch, collectAfterCrowd, compactWhenQuiet;
     private readonly SemaphoreSlim handOverDue = new(0, 1);
     private readonly CancellationTokenSource ending = new();
     private readonly Task handingOver;
@@ -45,6 +53,10 @@ internal sealed class RankingFeed : IDisposable
 
     // How much of the text every follower has been handed; the rest waits for the next hand-over.
     private int handedOver;
+
+    // The most followers there were at once since the last crowd left.
+    private int mostFollowers;
+    private bool compactionDue;
     private long lastId, version = long.MinValue;
 
     public RankingFeed(RankingStore store, int maxFollowers, TimeSpan heartbeatInterval, ILogger logger)
@@ -52,6 +64,8 @@ internal sealed class RankingFeed : IDisposable
         (this.store, this.maxFollowers, this.heartbeatInterval, this.logger) =
             (store, maxFollowers, heartbeatInterval, logger);
         watch = new Timer(_ => Notice(), null, Timeout.Infinite, Timeout.Infinite);
+        collectAfterCrowd = new Timer(_ => CollectAfterCrowd(), null, Timeout.Infinite, Timeout.Infinite);
+        compactWhenQuiet = new Timer(_ => Compact(), null, Timeout.Infinite, Timeout.Infinite);
         store.Stored += Notice;
         handingOver = Task.Run(HandOverAsync);
     }
@@ -102,6 +116,8 @@ internal sealed class RankingFeed : IDisposable
             // What has not yet been handed over comes with the next hand-over, which now includes this follower.
             var follower = new Follower(text.Members(0, handedOver));
             followers.Add(follower);
+            mostFollowers = Math.Max(mostFollowers, followers.Count);
+            if (compactionDue) compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
             everyone = null;
             if (followers.Count == 1) watch.Change(WatchInterval, WatchInterval);
             return follower;
@@ -115,6 +131,10 @@ internal sealed class RankingFeed : IDisposable
             if (!followers.Remove(follower)) return;
             everyone = null;
             if (followers.Count == 0) watch.Change(Timeout.Infinite, Timeout.Infinite);
+
+            // Each one that leaves puts it off again, so that the crowd is collected once, when it has gone.
+            if (mostFollowers - followers.Count >= Crowd && followers.Count <= mostFollowers / 2)
+                collectAfterCrowd.Change(AfterCrowd, Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -122,8 +142,27 @@ internal sealed class RankingFeed : IDisposable
     {
         store.Stored -= Notice;
         watch.Dispose();
+        collectAfterCrowd.Dispose();
+        compactWhenQuiet.Dispose();
         ending.Cancel();
         handingOver.Wait();
+    }
+
+    private void CollectAfterCrowd()
+    {
+        lock (gate)
+        {
+            mostFollowers = followers.Count;
+            compactionDue = true;
+            compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
+        }
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+    }
+
+    private void Compact()
+    {
+        lock (gate) compactionDue = false;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void Refresh()
