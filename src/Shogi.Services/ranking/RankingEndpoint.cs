@@ -13,10 +13,10 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
 
     private static readonly byte[] ObjectStart = "{"u8.ToArray(), ObjectEnd = "}"u8.ToArray();
 
-    private readonly SemaphoreSlim sendTurns = new(4);
-
     public static readonly JsonSerializerOptions Json =
         new(JsonSerializerOptions.Strict) { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+
+    private readonly SemaphoreSlim sendTurns = new(4);
 
     public async Task WriteAsync(HttpContext context)
     {
@@ -37,7 +37,9 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
 
     public Task ReadAsync(HttpContext context)
     {
-        if (context.Request.GetTypedHeaders().Accept.Any(type => type.MediaType.Equals(EventStream, StringComparison.OrdinalIgnoreCase)))
+        // Media types are compared without regard to case.
+        var accepted = context.Request.GetTypedHeaders().Accept;
+        if (accepted.Any(type => type.MediaType.Equals(EventStream, StringComparison.OrdinalIgnoreCase)))
             return FollowAsync(context);
 
         var members = feed.ReadMembers();

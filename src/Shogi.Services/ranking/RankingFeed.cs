@@ -23,6 +23,13 @@ internal sealed class RankingFeed : IDisposable
     /// <summary>Each later event, with only the records that are new since the last.</summary>
     public const string ChangeEvent = "change";
 
+    /// <summary>The start of a stream's first event; the whole ranking's members and <see cref="EventEnd"/> follow.</summary>
+    public static readonly byte[] WholeEventStart = EventStart(WholeEvent);
+
+    public static readonly byte[] EventEnd = "}\n\n"u8.ToArray();
+
+    private static readonly byte[] ChangeEventStart = EventStart(ChangeEvent);
+
     private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(250);
 
     // A crowd of followers that has gone leaves what its connections held in the collector's oldest generation,
@@ -216,13 +223,6 @@ internal sealed class RankingFeed : IDisposable
 
         static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
     }
-
-    /// <summary>The start of a stream's first event; the whole ranking's members and <see cref="EventEnd"/> follow.</summary>
-    public static readonly byte[] WholeEventStart = EventStart(WholeEvent);
-
-    private static readonly byte[] ChangeEventStart = EventStart(ChangeEvent);
-
-    public static readonly byte[] EventEnd = "}\n\n"u8.ToArray();
 
     private static byte[] EventStart(string name) => Encoding.UTF8.GetBytes($"event: {name}\ndata: {{");
 
