@@ -9,6 +9,9 @@ Dictionary<string, Action> benches = new()
     ["ranking"] = RankingScreenBench.Run,
 };
 
+// The bench runs itself again as the services' prober of problem reads.
+if (args is [ProblemProbe.Argument, var address]) return ProblemProbe.Run(new Uri(address));
+
 if (args.Except(benches.Keys).Any())
 {
     Console.Error.WriteLine($"Name any of {string.Join(", ", benches.Keys)}, or nothing to run them all.");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.Data.Sqlite;
@@ -7,7 +8,7 @@ namespace Shogi.Bench;
 
 /// <summary>
 /// The services run alone as players would share them, on a data folder and a port of their own, with a prober of
-/// problem reads beside them and their memory and processor time read from outside.
+/// problem reads beside them in a process of its own, and their memory and processor time read from outside.
 /// </summary>
 /// <remarks>
 /// The process inherits the bench's environment, so the collector's settings are compared by running the bench under
@@ -24,8 +25,7 @@ internal sealed class ServicesProcess : IDisposable
     private readonly Process process;
     private readonly CancellationToken end;
     private readonly List<double> problemReads = [];
-    private readonly Thread prober;
-    private volatile bool probing = true, resting;
+    private Process? prober;
 
     private ServicesProcess(DirectoryInfo data, CancellationToken end)
     {
@@ -52,7 +52,6 @@ internal sealed class ServicesProcess : IDisposable
             ConnectCallback = OperatingSystem.IsLinux() ? LoopbackSources.ConnectAsync : null,
         };
         Http = new HttpClient(handler) { BaseAddress = Address, Timeout = Patience };
-        prober = new Thread(ProbeProblems) { IsBackground = true };
     }
 
     public Uri Address { get; }
@@ -62,8 +61,12 @@ internal sealed class ServicesProcess : IDisposable
     /// <summary>Keeps the prober quiet, so that it adds nothing to the processor time of followers at rest.</summary>
     public bool Resting
     {
-        get => resting;
-        set => resting = value;
+        get;
+        set
+        {
+            field = value;
+            prober?.StandardInput.WriteLine(value ? ProblemProbe.Rest : ProblemProbe.Go);
+        }
     }
 
     /// <summary>Each problem read's time in milliseconds, a failure counting as the whole of the patience.</summary>
@@ -128,7 +131,7 @@ internal sealed class ServicesProcess : IDisposable
         try
         {
             await services.WaitUntilUpAsync();
-            services.prober.Start();
+            services.StartProber();
             return services;
         }
         catch
@@ -146,8 +149,13 @@ internal sealed class ServicesProcess : IDisposable
 
     public void Dispose()
     {
-        probing = false;
-        if (prober.IsAlive) prober.Join();
+        if (prober is not null)
+        {
+            // The end of its input ends it.
+            prober.StandardInput.Close();
+            if (!prober.WaitForExit(TimeSpan.FromSeconds(5))) prober.Kill();
+            prober.Dispose();
+        }
         Http.Dispose();
         if (!process.HasExited) process.Kill();
         process.WaitForExit();
@@ -189,34 +197,27 @@ internal sealed class ServicesProcess : IDisposable
         }
     }
 
-    /// <summary>
-    /// Reads a problem every 5 ms, but while followers are measured at rest. A thread and a connection of its own
-    /// keep the crowd's work on this side out of the figure.
-    /// </summary>
-    private void ProbeProblems()
+    /// <summary>Starts the prober of problem reads, a process of its own, and keeps each time that it gives.</summary>
+    private void StartProber()
     {
-        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false })
+        // The bench again, whether it runs on its own or through the dotnet command.
+        var start = new ProcessStartInfo(Environment.ProcessPath!)
         {
-            BaseAddress = Address,
-            Timeout = Patience,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
         };
-        for (var number = 1; probing && !end.IsCancellationRequested; number++)
+        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
+            start.ArgumentList.Add(typeof(ProblemProbe).Assembly.Location);
+        start.ArgumentList.Add(ProblemProbe.Argument);
+        start.ArgumentList.Add(Address.ToString());
+        prober = Process.Start(start)!;
+        prober.StandardInput.AutoFlush = true;
+        prober.OutputDataReceived += (_, line) =>
         {
-            Thread.Sleep(5);
-            if (Resting) continue;
-            var clock = Stopwatch.StartNew();
-            var time = Patience;
-            try
-            {
-                using var answer = http.Send(new HttpRequestMessage(HttpMethod.Get, $"/db/3mate/{number}"));
-                answer.Content.ReadAsStream().CopyTo(Stream.Null);
-                if (answer.IsSuccessStatusCode) time = clock.Elapsed;
-            }
-            catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException)
-            {
-            }
-            lock (problemReads) problemReads.Add(time.TotalMilliseconds);
-        }
+            if (double.TryParse(line.Data, CultureInfo.InvariantCulture, out var time))
+                lock (problemReads) problemReads.Add(time);
+        };
+        prober.BeginOutputReadLine();
     }
 
     /// <summary>A field of the process's status, in kilobytes, or 0 once the process has gone.</summary>

@@ -34,11 +34,12 @@ internal sealed class RankingFeed : IDisposable
 
     // A crowd of followers that has gone leaves what its connections held in the collector's oldest generation,
     // which is looked through seldom, and the process would keep that memory long after. So once so many have left,
-    // and the last of them a moment ago, that generation is collected while requests go on, and its room is used
-    // again; and once nobody has joined for a while, the heap is compacted and the memory given back to the system,
-    // which stops every request for a moment.
+    // and nobody has joined or left for a moment, the heap is compacted and the memory given back to the system: that
+    // stops every request for a few tens of milliseconds, which is why it waits for a quiet moment. Should there be
+    // none, that generation is collected while requests go on, a second after the last of the crowd left, so that
+    // its room is used again, and the compaction still waits for its moment.
     private const int Crowd = 1000;
-    private static readonly TimeSpan AfterCrowd = TimeSpan.FromSeconds(1), Quiet = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.5), AfterCrowd = TimeSpan.FromSeconds(1);
 
     // A comment line, which a client of the stream passes over: it only shows that the stream is alive.
     private static readonly byte[] Heartbeat = ":\n"u8.ToArray();
@@ -139,9 +140,14 @@ internal sealed class RankingFeed : IDisposable
             everyone = null;
             if (followers.Count == 0) watch.Change(Timeout.Infinite, Timeout.Infinite);
 
-            // Each one that leaves puts it off again, so that the crowd is collected once, when it has gone.
+            // Each one that leaves puts both off again, so that the crowd is collected once, when it has gone.
             if (mostFollowers - followers.Count >= Crowd && followers.Count <= mostFollowers / 2)
+            {
+                compactionDue = true;
+                compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
                 collectAfterCrowd.Change(AfterCrowd, Timeout.InfiniteTimeSpan);
+            }
+            else if (compactionDue) compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -159,16 +165,21 @@ internal sealed class RankingFeed : IDisposable
     {
         lock (gate)
         {
+            if (!compactionDue) return;
             mostFollowers = followers.Count;
-            compactionDue = true;
-            compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
         }
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
     private void Compact()
     {
-        lock (gate) compactionDue = false;
+        lock (gate)
+        {
+            if (!compactionDue) return;
+            compactionDue = false;
+            mostFollowers = followers.Count;
+            collectAfterCrowd.Change(Timeout.Infinite, Timeout.Infinite);
+        }
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
