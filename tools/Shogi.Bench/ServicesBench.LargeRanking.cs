@@ -52,6 +52,9 @@ internal sealed partial class ServicesBench
     /// <summary>Writers at once, first alone and then while readers take the whole ranking one after another.</summary>
     private async Task MeasureWritesBesideReadersAsync(ServicesProcess services)
     {
+        // The first writes to a new process pay for compiling their way there and for opening their connections, and
+        // the writes beside the readers come after them: this round, not counted, puts both on the same footing.
+        await WriteAtOnceAsync(services, "first", rounds: 1);
         var (alone, refusedAlone) = await WriteAtOnceAsync(services, "alone", WriterRounds);
         Report($"A write of {Writers} at once on {LargeRanking:N0} records, alone ({refusedAlone} refused)", alone,
             target: 50);

@@ -20,10 +20,15 @@ internal sealed partial class ServicesBench : IDisposable
     private const int Records = 3000, Writers = 50, WriterRounds = 10;
     private const int RestingCrowd = 10_000, ChurnCrowd = 5000, ChurnRounds = 15;
     private static readonly int[] Crowds = [1000, 5000];
-    private static readonly TimeSpan Settling = TimeSpan.FromSeconds(10), RestWindow = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Settling = TimeSpan.FromSeconds(10);
 
-    // Two of the services' heartbeats, 15 s apart, fall in it whenever they start.
-    private static readonly TimeSpan HeartbeatWindow = TimeSpan.FromSeconds(35);
+    // The code that sends the first heartbeats is compiled twice more as it grows hot, first with counters and then
+    // for good, and the two compilations cost the services more than the heartbeats themselves: the first crowd
+    // waits for two of them before it is measured.
+    private static readonly TimeSpan Warming = TimeSpan.FromSeconds(35);
+
+    // Two whole periods of the services' heartbeat, so that two heartbeats fall in it wherever it starts.
+    private static readonly TimeSpan RestWindow = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan ChurnBudget = TimeSpan.FromMinutes(3), AfterChurn = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(10);
     private static readonly TimeSpan Patience = ServicesProcess.Patience;
@@ -108,16 +113,11 @@ internal sealed partial class ServicesBench : IDisposable
             foreach (var crowd in Crowds)
             {
                 await FollowAsync(services, followers, crowd - followers.Count);
-                var (cores, _) = await MeasureRestAsync(services, followers, RestWindow);
-                Console.WriteLine($"{followers.Count:N0} followers at rest: {PerThousand(cores, followers.Count)}");
+                await MeasureRestAsync(services, followers, crowd == Crowds[0] ? Warming : Settling);
             }
             await MeasureReachAsync(services, followers);
             await FollowAsync(services, followers, RestingCrowd - followers.Count);
-            var (heartbeatCores, heard) = await MeasureRestAsync(services, followers, HeartbeatWindow);
-            Console.WriteLine($"{followers.Count:N0} followers at rest for {HeartbeatWindow.TotalSeconds:F0} s, "
-                + $"heartbeats included: {PerThousand(heartbeatCores, followers.Count)}; {heard:N0} heard from the "
-                + $"services meanwhile (target: all, a heartbeat every 15 s), "
-                + $"{followers.Count(follower => follower.CutOff):N0} cut off");
+            await MeasureRestAsync(services, followers, Settling);
         }
         finally
         {
@@ -214,25 +214,28 @@ internal sealed partial class ServicesBench : IDisposable
     }
 
     /// <summary>
-    /// The processor time of followers at rest, in cores, and how many of them heard from the services meanwhile:
-    /// over a long window, that takes in the services' heartbeats.
+    /// The processor time of followers at rest, heartbeats included, in cores, and how many of them heard from the
+    /// services meanwhile.
     /// </summary>
-    private async Task<(double Cores, int Heard)> MeasureRestAsync(
-        ServicesProcess services, List<Follower> followers, TimeSpan window)
+    /// <param name="settling">
+    /// How long the runtime is given first to finish compiling what the crowd's arrival made hot, and to let the
+    /// threads go that it brought.
+    /// </param>
+    private async Task MeasureRestAsync(ServicesProcess services, List<Follower> followers, TimeSpan settling)
     {
-        // The runtime finishes compiling what the crowd's arrival made hot, and lets the threads go that it brought.
         services.Resting = true;
-        await Task.Delay(Settling, end.Token);
+        await Task.Delay(settling, end.Token);
         var heardBefore = followers.Select(follower => follower.Bytes).ToList();
         var (cpu, clock) = (services.ProcessorTime, Stopwatch.StartNew());
-        await Task.Delay(window, end.Token);
+        await Task.Delay(RestWindow, end.Token);
         var cores = (services.ProcessorTime - cpu) / clock.Elapsed;
         services.Resting = false;
-        return (cores, followers.Where((follower, i) => follower.Bytes > heardBefore[i]).Count());
+        var heard = followers.Where((follower, i) => follower.Bytes > heardBefore[i]).Count();
+        Console.WriteLine($"{followers.Count:N0} followers at rest for {RestWindow.TotalSeconds:F0} s, heartbeats "
+            + $"included: {cores:F3} cores, {cores / (followers.Count / 1000.0):F4} for each thousand (target: at "
+            + $"most 0.02); {heard:N0} heard from the services meanwhile (target: all, a heartbeat every 15 s), "
+            + $"{followers.Count(follower => follower.CutOff):N0} cut off");
     }
-
-    private static string PerThousand(double cores, int count) =>
-        $"{cores:F3} cores, {cores / (count / 1000.0):F4} for each thousand (target: at most 0.02)";
 
     private async Task MeasureReachAsync(ServicesProcess services, List<Follower> followers)
     {

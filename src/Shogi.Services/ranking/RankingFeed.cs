@@ -39,7 +39,7 @@ internal sealed class RankingFeed : IDisposable
     // none, that generation is collected while requests go on, a second after the last of the crowd left, so that
     // its room is used again, and the compaction still waits for its moment.
     private const int Crowd = 1000;
-    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.5), AfterCrowd = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.25), AfterCrowd = TimeSpan.FromSeconds(1);
 
     // A comment line, which a client of the stream passes over: it only shows that the stream is alive.
     private static readonly byte[] Heartbeat = ":\n"u8.ToArray();
