@@ -48,6 +48,9 @@ public sealed partial class MasuScript
         try
         {
             if (!PositionText.IsWellFormed(text)) throw new FormatException("It is no position.");
+
+            // The board would be set up without it, and show another problem than the one stored.
+            if (PositionText.HandHoldsKing(text)) throw new FormatException("A king is held in hand.");
             Matta.GetKyokumen2(text);
             if (ProblemPosition.FaultOf(Board) is { } fault) throw new FormatException(fault);
             return true;

@@ -53,6 +53,10 @@ public static partial class PositionText
                 ? int.Parse(count.Value, CultureInfo.InvariantCulture)
                 : 1));
 
+    /// <summary>Whether the hand field of a whole position holds a king, which <see cref="ReadHands"/> passes over.</summary>
+    public static bool HandHoldsKing(string text) =>
+        text.Split(' ') is [_, _, var hands, ..] && hands.AsSpan().IndexOfAny('K', 'k') >= 0;
+
     /// <summary>Whether a text has the shape of a whole position: nine ranks, a side, hands and a number.</summary>
     public static bool IsWellFormed(string text) => WholePosition.IsMatch(text);
 

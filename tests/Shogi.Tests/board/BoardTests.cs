@@ -65,6 +65,7 @@ public class BoardTests
     [InlineData("\"4k4/8N/9/9/9/9/9/9/9 b G 1\"")]
     [InlineData("\"9/4g4/9/4P4/9/9/9/9/4K4 b 2GS 1\"")]
     [InlineData("\"4k4/9/9/9/9/9/9/9/9 w g 2\"")]
+    [InlineData("\"4k4/9/9/9/9/9/9/9/9 b GK 1\"")]
     public void A_problem_that_cannot_be_loaded_leaves_an_empty_board_and_can_be_tried_again(string? json)
     {
         using var game = new GameDriver();
