@@ -18,7 +18,7 @@ namespace Shogi.Bench;
 internal sealed partial class ServicesBench : IDisposable
 {
     private const int Records = 3000, Writers = 50, WriterRounds = 10;
-    private const int RestingCrowd = 10_000, ChurnCrowd = 5000, ChurnRounds = 15;
+    private const int RestingCrowd = 10_000, ChurnCrowd = 5000, ChurnRounds = 15, SteadyTurnover = 250;
     private static readonly int[] Crowds = [1000, 5000];
     private static readonly TimeSpan Settling = TimeSpan.FromSeconds(10);
 
@@ -30,6 +30,7 @@ internal sealed partial class ServicesBench : IDisposable
     // Two whole periods of the services' heartbeat, so that two heartbeats fall in it wherever it starts.
     private static readonly TimeSpan RestWindow = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan ChurnBudget = TimeSpan.FromMinutes(3), AfterChurn = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan SteadyChurn = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(10);
     private static readonly TimeSpan Patience = ServicesProcess.Patience;
 
@@ -124,6 +125,7 @@ internal sealed partial class ServicesBench : IDisposable
             foreach (var follower in followers) follower.Dispose();
         }
         await MeasureChurnAsync(services);
+        await MeasureSteadyChurnAsync(services);
     }
 
     private async Task SeedAsync(ServicesProcess services)
@@ -288,6 +290,35 @@ internal sealed partial class ServicesBench : IDisposable
             + $"{memory[^1]:N0} MB (target: within 50 MB of after round 1); {before:N0} MB before the rounds, "
             + $"{atRest:N0} MB at rest {AfterChurn.TotalSeconds:F0} s after them");
         Console.WriteLine($"  after each round: {string.Join(", ", memory.Select(mb => $"{mb:N0}"))} MB");
+    }
+
+    /// <summary>
+    /// Followers that come and go without a pause: a crowd that keeps its size while a few hundred at a time leave
+    /// and as many join, so that the services never see a crowd leave at once nor a quiet moment.
+    /// </summary>
+    private async Task MeasureSteadyChurnAsync(ServicesProcess services)
+    {
+        var (crowd, failed) = await JoinAsync(services, ChurnCrowd);
+        var following = new Queue<Follower>(crowd);
+        var (joined, clock) = (0, Stopwatch.StartNew());
+        using (var memory = services.WatchMemory())
+        {
+            while (clock.Elapsed < SteadyChurn)
+            {
+                for (var i = 0; i < SteadyTurnover && following.TryDequeue(out var oldest); i++) oldest.Dispose();
+                var (newcomers, refused) = await JoinAsync(services, SteadyTurnover);
+                foreach (var newcomer in newcomers) following.Enqueue(newcomer);
+                (joined, failed) = (joined + newcomers.Count, failed + refused);
+                await Task.Delay(100, end.Token);
+            }
+            Console.WriteLine($"{ChurnCrowd:N0} followers, {SteadyTurnover} of them replaced every "
+                + $"{clock.Elapsed.TotalSeconds * SteadyTurnover / Math.Max(joined, 1):F2} s for "
+                + $"{SteadyChurn.TotalSeconds:F0} s ({joined:N0} joined, {failed:N0} refused or failed): the services' "
+                + $"memory at most {memory.Peak:N0} MB");
+        }
+        foreach (var follower in following) follower.Dispose();
+        await Task.Delay(AfterChurn, end.Token);
+        Console.WriteLine($"  and {services.Memory:N0} MB at rest {AfterChurn.TotalSeconds:F0} s after they had left");
     }
 
     private static async Task<double?> TimeAsync(Func<Task<HttpResponseMessage>> request)

@@ -32,12 +32,12 @@ internal sealed class RankingFeed : IDisposable
 
     private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(250);
 
-    // A crowd of followers that has gone leaves what its connections held in the collector's oldest generation,
-    // which is looked through seldom, and the process would keep that memory long after. So once so many have left,
-    // and nobody has joined or left for a moment, the heap is compacted and the memory given back to the system: that
-    // stops every request for a few tens of milliseconds, which is why it waits for a quiet moment. Should there be
-    // none, that generation is collected while requests go on, a second after the last of the crowd left, so that
-    // its room is used again, and the compaction still waits for its moment.
+    // Followers that have gone leave what their connections held in the collector's oldest generation, which is
+    // looked through seldom, and the process would keep that memory long after. So a second after a crowd of them
+    // has left, whether at once or one by one while others come, that generation is collected while requests go on,
+    // and its room is used again. Once the followers have fallen to half of the most there were, by a crowd or more,
+    // and nobody has joined or left for a moment, the heap is also compacted and the memory given back to the
+    // system: that stops every request for a few tens of milliseconds, which is why it waits for a quiet moment.
     private const int Crowd = 1000;
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.25), AfterCrowd = TimeSpan.FromSeconds(1);
 
@@ -62,8 +62,9 @@ internal sealed class RankingFeed : IDisposable
     // How much of the text every follower has been handed; the rest waits for the next hand-over.
     private int handedOver;
 
-    // The most followers there were at once since the last crowd left.
-    private int mostFollowers;
+    // The most followers there were at once since the last compaction, and how many have left since the last
+    // collection of either kind.
+    private int mostFollowers, leftSinceCollection;
     private bool compactionDue;
     private long lastId, version = long.MinValue;
 
@@ -140,14 +141,11 @@ internal sealed class RankingFeed : IDisposable
             everyone = null;
             if (followers.Count == 0) watch.Change(Timeout.Infinite, Timeout.Infinite);
 
-            // Each one that leaves puts both off again, so that the crowd is collected once, when it has gone.
-            if (mostFollowers - followers.Count >= Crowd && followers.Count <= mostFollowers / 2)
-            {
-                compactionDue = true;
-                compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
-                collectAfterCrowd.Change(AfterCrowd, Timeout.InfiniteTimeSpan);
-            }
-            else if (compactionDue) compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
+            if (++leftSinceCollection == Crowd) collectAfterCrowd.Change(AfterCrowd, Timeout.InfiniteTimeSpan);
+
+            // Each one that leaves puts it off again, so that the crowd is compacted once, when it has gone.
+            if (mostFollowers - followers.Count >= Crowd && followers.Count <= mostFollowers / 2) compactionDue = true;
+            if (compactionDue) compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -163,11 +161,7 @@ internal sealed class RankingFeed : IDisposable
 
     private void CollectAfterCrowd()
     {
-        lock (gate)
-        {
-            if (!compactionDue) return;
-            mostFollowers = followers.Count;
-        }
+        lock (gate) leftSinceCollection = 0;
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
@@ -178,6 +172,7 @@ internal sealed class RankingFeed : IDisposable
             if (!compactionDue) return;
             compactionDue = false;
             mostFollowers = followers.Count;
+            leftSinceCollection = 0;
             collectAfterCrowd.Change(Timeout.Infinite, Timeout.Infinite);
         }
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
