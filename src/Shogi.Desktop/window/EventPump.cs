@@ -43,7 +43,7 @@ internal sealed class EventPump(GameWindow window, Input input)
                 input.Compose(e.edit.GetText() ?? "");
                 break;
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                OnKey(e.key.key);
+                OnKey(e.key.key, e.key.mod);
                 break;
         }
     }
@@ -63,9 +63,42 @@ internal sealed class EventPump(GameWindow window, Input input)
         if (button.which == SDL_TOUCH_MOUSEID) input.RemovePointer();
     }
 
-    private void OnKey(SDL_Keycode key)
+    private void OnKey(SDL_Keycode key, SDL_Keymod held)
     {
-        if (key == SDL_Keycode.SDLK_BACKSPACE) input.Backspace();
-        if (key is SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER) input.Enter();
+        // The command key pastes on a Mac; Ctrl does everywhere else.
+        bool command = (held & (SDL_Keymod.SDL_KMOD_CTRL | SDL_Keymod.SDL_KMOD_GUI)) != 0;
+        switch (key)
+        {
+            case SDL_Keycode.SDLK_BACKSPACE:
+                input.Backspace();
+                break;
+            case SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER:
+                input.Enter();
+                break;
+            case SDL_Keycode.SDLK_V when command:
+                input.Paste();
+                break;
+            case SDL_Keycode.SDLK_LEFT:
+                input.Edit(EditKey.Left);
+                break;
+            case SDL_Keycode.SDLK_RIGHT:
+                input.Edit(EditKey.Right);
+                break;
+            case SDL_Keycode.SDLK_HOME:
+                input.Edit(EditKey.Home);
+                break;
+            case SDL_Keycode.SDLK_END:
+                input.Edit(EditKey.End);
+                break;
+            case SDL_Keycode.SDLK_DELETE:
+                input.Edit(EditKey.Delete);
+                break;
+        }
     }
+}
+
+/// <summary>The system's clipboard, read through the window library on the thread that runs the window.</summary>
+internal sealed class SystemClipboard : IClipboard
+{
+    public string? Text() => SDL_HasClipboardText() ? SDL_GetClipboardText() : null;
 }
