@@ -9,6 +9,15 @@ namespace Shogi.Desktop;
 /// </summary>
 internal sealed class EventPump(GameWindow window, Input input)
 {
+    private static readonly Dictionary<SDL_Keycode, EditKey> EditKeys = new()
+    {
+        [SDL_Keycode.SDLK_LEFT] = EditKey.Left,
+        [SDL_Keycode.SDLK_RIGHT] = EditKey.Right,
+        [SDL_Keycode.SDLK_HOME] = EditKey.Home,
+        [SDL_Keycode.SDLK_END] = EditKey.End,
+        [SDL_Keycode.SDLK_DELETE] = EditKey.Delete,
+    };
+
     public bool CloseRequested { get; private set; }
 
     public unsafe void Pump()
@@ -67,33 +76,10 @@ internal sealed class EventPump(GameWindow window, Input input)
     {
         // The command key pastes on a Mac; Ctrl does everywhere else.
         bool command = (held & (SDL_Keymod.SDL_KMOD_CTRL | SDL_Keymod.SDL_KMOD_GUI)) != 0;
-        switch (key)
-        {
-            case SDL_Keycode.SDLK_BACKSPACE:
-                input.Backspace();
-                break;
-            case SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER:
-                input.Enter();
-                break;
-            case SDL_Keycode.SDLK_V when command:
-                input.Paste();
-                break;
-            case SDL_Keycode.SDLK_LEFT:
-                input.Edit(EditKey.Left);
-                break;
-            case SDL_Keycode.SDLK_RIGHT:
-                input.Edit(EditKey.Right);
-                break;
-            case SDL_Keycode.SDLK_HOME:
-                input.Edit(EditKey.Home);
-                break;
-            case SDL_Keycode.SDLK_END:
-                input.Edit(EditKey.End);
-                break;
-            case SDL_Keycode.SDLK_DELETE:
-                input.Edit(EditKey.Delete);
-                break;
-        }
+        if (key == SDL_Keycode.SDLK_BACKSPACE) input.Backspace();
+        if (key is SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER) input.Enter();
+        if (key == SDL_Keycode.SDLK_V && command) input.Paste();
+        if (EditKeys.TryGetValue(key, out var edit)) input.Edit(edit);
     }
 }
 

@@ -13,6 +13,7 @@ public class RankingTests
         game.Database.Store("early", new { name = "early", time = 7 });
         game.Database.Store("nameless", new { time = 1 });
         game.Database.Store("timeless", new { name = "x", time = "soon" });
+        game.Database.Store("decomposed", new { name = "A\u030angstro\u0308m", time = 50 });
         Win(game);
         Assert.False(game.Responds("Button"));
 
@@ -21,7 +22,8 @@ public class RankingTests
         game.Wait(0.1f);
 
         Assert.Equal(20, Rows().Count);
-        Assert.Equal(["1 live 5.5手", "2 early 7手", "3 羽生😀あいうえおかきくけ 7手 own", "4 slow 75手"], Rows()[..4]);
+        Assert.Equal(["1 live 5.5手", "2 early 7手", "3 羽生😀あいうえおかきくけ 7手 own", "4 \u00c5ngstr\u00f6m 50手", "5 slow 75手"],
+            Rows()[..5]);
     }
 
     [Fact]
@@ -34,14 +36,14 @@ public class RankingTests
         using var game = new GameDriver();
         Win(game);
         game.Press("InputField");
-        const string Unseen = "Nothing in it can be seen", Turns = "It has a mark that changes the writing direction";
+        const string Unseen = "Nothing in it can be seen", Turns = "It has a mark that reverses the text";
         (string Name, bool Usable, string Why)[] names =
         [
             ("名人", true, ""), ("", false, ""), (" \u3000", false, Unseen), ("\u2800\u0301", false, Unseen),
             ("名\u202e人", false, Turns), ("a\u2066b\u2069", false, Turns), ("👩\u200d💻", true, ""),
             ("人\ue000", false, "It has a character that cannot be shown"),
             ("A\u200bB", false, "It has an invisible character"),
-            ("A\u2028B", false, "It has a line break or a similar control character"),
+            ("A\u2028B", false, "It has a line break or control character"),
         ];
 
         void Clear()

@@ -67,8 +67,8 @@ internal static class NameTable
         NameFault.Empty => ("名前がありません", "There is no name"),
         NameFault.TooLong => ($"{LongestName}文字までです", $"At most {LongestName} characters"),
         NameFault.NothingToSee => ("見える文字がありません", "Nothing in it can be seen"),
-        NameFault.Control => ("改行などの制御文字があります", "It has a line break or a similar control character"),
-        NameFault.TurnsText => ("文字の向きを変える記号があります", "It has a mark that changes the writing direction"),
+        NameFault.Control => ("改行などがあります", "It has a line break or control character"),
+        NameFault.TurnsText => ("向きを変える記号があります", "It has a mark that reverses the text"),
         NameFault.Hidden => ("見えない文字があります", "It has an invisible character"),
         _ => ("表示できない文字があります", "It has a character that cannot be shown"),
     };
