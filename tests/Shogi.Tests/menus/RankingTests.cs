@@ -107,11 +107,13 @@ public class RankingTests
         input.Type("x");
         Assert.Equal("👩\u200d💻01234567人|", Shown());
 
+        // The caret steps over a sequence of emoji joined into one as over one character.
         clipboard.Holds = null;
         input.Edit(EditKey.Home);
+        input.Edit(EditKey.Right);
         input.Paste();
         input.Enter();
-        Assert.Equal(("|👩\u200d💻01234567人", false), (Shown(), field.IsEditing));
+        Assert.Equal(("👩\u200d💻|01234567人", false), (Shown(), field.IsEditing));
         Assert.True(game.Responds("Button"));
     }
 
@@ -122,6 +124,7 @@ public class RankingTests
     [InlineData("\u1100\u1161\u11a8", "\uac01")]
     [InlineData("\u0915\u093c", "\u0915\u093c")]
     [InlineData("e\u0301\u0301", "\u00e9\u0301")]
+    [InlineData("a\u0310\u0300", "a\u0310\u0300")]
     [InlineData("\u304b\u3099\ud800", "\u304c\ud800")]
     public void A_name_is_composed_as_it_looks(string typed, string composed) =>
         Assert.Equal(composed, RecordEntry.Normalise(typed));
