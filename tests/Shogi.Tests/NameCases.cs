@@ -1,9 +1,7 @@
-using Shogi.Vanteo;
-
 namespace Shogi.Tests;
 
 /// <summary>Names for the ranking, with why the game refuses each. The ranking service takes the same ones.</summary>
-public static class NameCases
+internal static class NameCases
 {
     public static readonly (string Name, NameFault? Fault)[] All =
     [
@@ -11,10 +9,22 @@ public static class NameCases
         ("e\u0301", null), ("\u2800\u2800♪", null), ("-", null), ("", NameFault.Empty),
         ("thirteen long", NameFault.TooLong), ("a\u0007b", NameFault.Control),
 
-        // Nothing to see: blanks, zero-width characters, fillers, the braille blank and marks on nothing.
-        (" \u3000", NameFault.NothingToSee), ("\u200b\u2060\ufeff", NameFault.NothingToSee),
-        ("\u3164\ufe0f", NameFault.NothingToSee), ("\u2800\u2800", NameFault.NothingToSee),
-        ("\U00016FE4", NameFault.NothingToSee), ("\u0301\u20dd", NameFault.NothingToSee),
+        // Counted as composed: seven letters typed with their rings apart are seven, and an accent joins its letter.
+        ("A\u030aA\u030aA\u030aA\u030aA\u030aA\u030aA\u030a", null), ("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e", null),
+        ("\u1100\u1161\u11a8", null), ("Pers\u200cian", null), ("\u845b\U000E0100", null),
+
+        // Nothing to see: blanks, joiners, the braille blank and marks on nothing.
+        (" \u3000", NameFault.NothingToSee), ("\u200d\u200c", NameFault.NothingToSee),
+        ("\u2800\u2800", NameFault.NothingToSee), ("\U00016FE4", NameFault.NothingToSee),
+        ("\u0301\u20dd", NameFault.NothingToSee),
+
+        // Drawn as nothing beside what is drawn, so that two names would look alike; or hiding what follows.
+        ("A\u200bB", NameFault.Hidden), ("An\u00adn", NameFault.Hidden), ("\ufeffAnn", NameFault.Hidden),
+        ("Ann\u180e", NameFault.Hidden), ("A\u2060", NameFault.Hidden), ("\u3164\ufe0f", NameFault.Hidden),
+        ("\U0001F3F4\U000E0067\U000E0062\U000E007F", NameFault.Hidden), ("A\ufff9B\ufffaC\ufffb", NameFault.Hidden),
+
+        // Line breaks, which the list would draw as a blank and the log as a new line.
+        ("A\u2028B", NameFault.Control), ("A\u2029", NameFault.Control),
 
         // Characters that turn the text around them, in the list and in a terminal.
         ("名\u202e人", NameFault.TurnsText), ("a\u2067b\u2069", NameFault.TurnsText), ("Ann\u200f", NameFault.TurnsText),
@@ -22,6 +32,6 @@ public static class NameCases
         // Unassigned, noncharacters and private use.
         ("a\u0378", NameFault.NoCharacter), ("\uffff", NameFault.NoCharacter), ("名\ufdd0", NameFault.NoCharacter),
         ("\U0010FFFF", NameFault.NoCharacter), ("\U0001FFFE", NameFault.NoCharacter),
-        ("人\ue000", NameFault.NoCharacter), ("\ud800a", NameFault.NoCharacter),
+        ("人\ue000", NameFault.NoCharacter), ("\ud800a", NameFault.NoCharacter), ("\ufffc", NameFault.NoCharacter),
     ];
 }

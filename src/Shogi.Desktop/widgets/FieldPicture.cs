@@ -1,11 +1,11 @@
 namespace Shogi.Desktop;
 
-/// <summary>A text field: ink on a slip of paper.</summary>
+/// <summary>A text field: ink on a slip of paper, with the caret where typing goes.</summary>
 internal sealed record FieldPicture(
-    string Text, string Composition, string Placeholder, ControlState State, bool IsEditing) : Picture
+    string Text, int Caret, string Composition, string Placeholder, ControlState State, bool IsEditing) : Picture
 {
     public static FieldPicture Of(TextInput field) =>
-        new(field.Text, field.Composition, field.Placeholder, field.State, field.IsEditing);
+        new(field.Text, field.Caret, field.Composition, field.Placeholder, field.State, field.IsEditing);
 
     public override void Paint(Sheet sheet)
     {
@@ -39,18 +39,19 @@ internal sealed record FieldPicture(
 
     private void PaintEntry(Sheet sheet, Typesetter type, SKRect line)
     {
-        // Typing happens at the end, so that is the part that stays in sight.
-        float width = type.Measure(Text + Composition), left = Math.Min(line.Left, line.Right - width);
-        float end = MathF.Ceiling(left + width), weight = sheet.Grid.Whole(0.035f);
-        type.Draw(sheet.Canvas, Text + Composition, left, line.MidY, Colours.Ink);
+        // The input method's text stands at the caret, and the caret after it, which is the part kept in sight.
+        string before = Text[..Caret] + Composition, shown = before + Text[Caret..];
+        float upToCaret = type.Measure(before), left = Math.Min(line.Left, line.Right - upToCaret);
+        float caretAt = MathF.Ceiling(left + upToCaret), weight = sheet.Grid.Whole(0.035f);
+        type.Draw(sheet.Canvas, shown, left, line.MidY, Colours.Ink);
 
         if (Composition != "")
         {
-            var underline = new SKRect(left + type.Measure(Text), line.Bottom, end, line.Bottom + weight);
+            var underline = new SKRect(left + type.Measure(Text[..Caret]), line.Bottom, caretAt, line.Bottom + weight);
             sheet.Canvas.Draw(underline, Paints.Fill(Colours.Ink));
         }
 
-        var caret = line with { Left = end, Right = end + weight };
+        var caret = line with { Left = caretAt, Right = caretAt + weight };
         if (IsEditing) sheet.Canvas.Draw(caret, Paints.Fill(Colours.Vermilion));
     }
 }

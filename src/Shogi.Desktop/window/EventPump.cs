@@ -9,6 +9,15 @@ namespace Shogi.Desktop;
 /// </summary>
 internal sealed class EventPump(GameWindow window, Input input)
 {
+    private static readonly Dictionary<SDL_Keycode, EditKey> EditKeys = new()
+    {
+        [SDL_Keycode.SDLK_LEFT] = EditKey.Left,
+        [SDL_Keycode.SDLK_RIGHT] = EditKey.Right,
+        [SDL_Keycode.SDLK_HOME] = EditKey.Home,
+        [SDL_Keycode.SDLK_END] = EditKey.End,
+        [SDL_Keycode.SDLK_DELETE] = EditKey.Delete,
+    };
+
     public bool CloseRequested { get; private set; }
 
     public unsafe void Pump()
@@ -43,7 +52,7 @@ internal sealed class EventPump(GameWindow window, Input input)
                 input.Compose(e.edit.GetText() ?? "");
                 break;
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                OnKey(e.key.key);
+                OnKey(e.key.key, e.key.mod);
                 break;
         }
     }
@@ -63,9 +72,19 @@ internal sealed class EventPump(GameWindow window, Input input)
         if (button.which == SDL_TOUCH_MOUSEID) input.RemovePointer();
     }
 
-    private void OnKey(SDL_Keycode key)
+    private void OnKey(SDL_Keycode key, SDL_Keymod held)
     {
+        // The command key pastes on a Mac; Ctrl does everywhere else.
+        bool command = (held & (SDL_Keymod.SDL_KMOD_CTRL | SDL_Keymod.SDL_KMOD_GUI)) != 0;
         if (key == SDL_Keycode.SDLK_BACKSPACE) input.Backspace();
         if (key is SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER) input.Enter();
+        if (key == SDL_Keycode.SDLK_V && command) input.Paste();
+        if (EditKeys.TryGetValue(key, out var edit)) input.Edit(edit);
     }
+}
+
+/// <summary>The system's clipboard, read through the window library on the thread that runs the window.</summary>
+internal sealed class SystemClipboard : IClipboard
+{
+    public string? Text() => SDL_HasClipboardText() ? SDL_GetClipboardText() : null;
 }

@@ -26,6 +26,7 @@ internal sealed class GameLoop(GameWindow window, Stage stage) : IDisposable
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var liveResize = new LiveResize(RunFrame);
+        stage.Input.Clipboard = new SystemClipboard();
 
         clock.Start();
         while (!events.CloseRequested && !signalled)

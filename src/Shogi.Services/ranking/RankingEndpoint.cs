@@ -24,7 +24,9 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
         Require(KeyPattern().IsMatch(key), "A key is 1 to 64 letters, digits, hyphens or underscores.");
 
         var record = await ReadRecordAsync(context.Request);
-        Require(NameRule.IsName(record.Name), NameRule.Requirement);
+        record = record with { Name = NameTable.Normalise(record.Name) };
+        var nameFault = NameTable.FaultOf(record.Name);
+        Require(nameFault is null, NameTable.Reason(nameFault));
 
         // The game reads a time in single precision.
         Require((float)record.Time is > 0 and < float.PositiveInfinity, "A time is a finite positive number.");

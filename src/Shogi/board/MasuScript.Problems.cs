@@ -8,6 +8,8 @@ public sealed partial class MasuScript
     /// <summary>The board stays empty at least this long, while the problem's title shows.</summary>
     private const float TitleSeconds = 3;
 
+    private const int ShownLength = 40;
+
     /// <summary>The database path of the problem on the board, such as "7mate/123456".</summary>
     public string num2 = "";
 
@@ -81,17 +83,22 @@ public sealed partial class MasuScript
 
     private void StoreProblem(DatabaseResult result, DatabaseReference reference)
     {
-        if (result.Snapshot is not { } snapshot)
+        if (result.Snapshot is not { Value: not null } snapshot)
         {
-            // Whoever runs the database needs to know why, for one an answer that is no JSON.
+            // Whoever runs the database needs to know why: an answer that is no JSON, or JSON that is no text.
             Log.Info("NG");
-            Log.Error(result.Error ?? "The read failed.");
+            Log.Error(result.Snapshot is { } other
+                ? $"The problem is no text but {Shown(other.RawJson)}."
+                : result.Error ?? "The read failed.");
             return;
         }
 
         (json, raw) = (snapshot.RawJson, snapshot.Value);
         foreach (object? line in (object?[])["sfen: " + raw, json, snapshot, true, reference, raw]) Log.Info(line);
     }
+
+    /// <summary>Enough of a stored value to tell what it was, however large it is.</summary>
+    private static string Shown(string json) => json.Length <= ShownLength ? json : json[..ShownLength] + "…";
 
     private void BeginProblem()
     {

@@ -36,11 +36,12 @@ public sealed partial class ComScript : Behaviour
     {
         if (request is not { text: not "" }) return;
 
-        string value = BestMoveValue(request.text);
-        string move = value.Length < 5 ? "" : value[..(value[4] == '"' ? 4 : 5)];
+        string? value = BestMoveValue(request.text);
+        string move = value is not { Length: >= 5 } ? "" : value[..(value[4] == '"' ? 4 : 5)];
         Log.Info("nextxyの値は/////////////////////////" + move);
 
-        bool resigns = value.StartsWith("resign\"", StringComparison.Ordinal);
+        bool resigns = value?.StartsWith("resign\"", StringComparison.Ordinal) == true;
+        string? fault = null;
         if (resigns && Manager.mode == TaikyokuManager.Mode.COM)
         {
             Manager.execTumi();
@@ -50,24 +51,35 @@ public sealed partial class ComScript : Behaviour
         {
             Finish();
         }
-        else if (EngineMove.IsLegal(move))
+        else if ((fault = FaultOf(value, move, resigns)) is null)
         {
             ComMoveExec(move);
         }
         else
         {
-            Log.Error("The engine's answer holds no legal move.");
+            // Asked again as after any failure, so that a passing fault leaves no board waiting for ever.
+            Log.Error($"The engine's answer holds no legal move: {fault}.");
             request.Reset();
             RetryLater();
         }
     }
 
-    /// <summary>The body from where the move begins; empty if it names none.</summary>
-    private static string BestMoveValue(string body)
+    /// <summary>The body from where the move begins; null if it names none.</summary>
+    private static string? BestMoveValue(string body)
     {
         int key = body.IndexOf(Key, StringComparison.Ordinal);
-        return key < 0 || key + KeyToMove > body.Length ? "" : body[(key + KeyToMove)..];
+        return key < 0 || key + KeyToMove > body.Length ? null : body[(key + KeyToMove)..];
     }
+
+    /// <summary>Why the answer gives nothing to play, or null if its move is legal.</summary>
+    private static string? FaultOf(string? value, string move, bool resigns) => value switch
+    {
+        null => $"it has no \"{Key}\" with a value",
+        _ when resigns => "the engine resigns where no resignation is taken",
+        _ when value.StartsWith("win\"", StringComparison.Ordinal) => "the engine claims a win, which is no move",
+        _ when move.Length == 0 => "the move is cut short",
+        _ => EngineMove.FaultOf(move),
+    };
 
     private void Send(string prefix)
     {

@@ -17,6 +17,9 @@ public sealed class Input(SceneGraph graph)
     /// <summary>The field that takes typed text; the window keeps the system's input method open meanwhile.</summary>
     public TextInput? Editing => editing is { Owner.IsShown: true } ? editing : null;
 
+    /// <summary>Where <see cref="Paste"/> takes its text from: nothing until the window gives the system's.</summary>
+    public IClipboard Clipboard { get; set; } = new EmptyClipboard();
+
     /// <summary>The control under the pointer.</summary>
     public Control? Hovered { get; private set; }
 
@@ -38,6 +41,11 @@ public sealed class Input(SceneGraph graph)
     public void Compose(string text) => events.Enqueue((false, () => Editing?.Compose(text)));
 
     public void Backspace() => events.Enqueue((false, () => Editing?.Backspace()));
+
+    public void Edit(EditKey key) => events.Enqueue((false, () => Editing?.Edit(key)));
+
+    /// <summary>Types what the clipboard holds, when its turn comes.</summary>
+    public void Paste() => events.Enqueue((false, () => Editing?.Type(Clipboard.Text() ?? "")));
 
     public void Enter() => events.Enqueue((false, EndEdit));
 
@@ -96,4 +104,16 @@ public sealed class Input(SceneGraph graph)
         editing = null;
         field?.EndEdit();
     }
+}
+
+/// <summary>The text that the player has copied, wherever they copied it.</summary>
+public interface IClipboard
+{
+    /// <returns>Null if it holds no text.</returns>
+    string? Text();
+}
+
+internal sealed class EmptyClipboard : IClipboard
+{
+    public string? Text() => null;
 }

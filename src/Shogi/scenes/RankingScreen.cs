@@ -32,6 +32,7 @@ internal static class RankingScreen
         {
             Size = new(5.9f, EntryHeight),
             MaxLength = RecordEntry.LongestName,
+            Normalise = RecordEntry.Normalise,
             Placeholder = "名前  Name",
         });
         entry.Add(new InputField());
@@ -60,15 +61,12 @@ internal static class RankingScreen
     }
 
     /// <summary>Why the ranking would refuse the name entered: nothing while there is none yet, or it is taken.</summary>
-    public static string Why(NameFault? fault) => fault switch
+    public static string Why(NameFault? fault)
     {
-        NameFault.NothingToSee => "見える文字がありません  Nothing in it can be seen",
-        NameFault.TurnsText => "向きを変える文字があります  A character in it turns text",
-        NameFault.Control => "制御文字があります  It has a control character",
-        NameFault.NoCharacter => "使えない文字があります  It has a code point with no agreed character",
-        NameFault.TooLong => $"{RecordEntry.LongestName}文字までです  At most {RecordEntry.LongestName} characters",
-        _ => "",
-    };
+        if (fault is null or NameFault.Empty) return "";
+        var (japanese, english) = NameTable.Words(fault.Value);
+        return $"{japanese}  {english}";
+    }
 
     /// <returns>The object that holds the rows.</returns>
     private static SceneObject CreatePanel(SceneObject screen)

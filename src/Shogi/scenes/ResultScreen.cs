@@ -66,6 +66,7 @@ public sealed record ResultScreen(string Name, Func<Wording> Verdict, params Res
     private static void CreateCountdown(SceneObject screen)
     {
         screen.Line("", 5.05f, BandY + 0.18f, 0.68f, Palette.Gold, width: 1.6f, name: Names.Text);
-        screen.Line("タイトルまで", 5.05f, BandY - 0.48f, 0.24f, Palette.Gold, width: 1.7f);
+        screen.Line("タイトルまで", 5.05f, BandY - 0.4f, 0.22f, Palette.Gold, width: 1.7f);
+        screen.Line("To the title", 5.05f, BandY - 0.66f, 0.16f, Palette.Gold, width: 1.7f);
     }
 }

@@ -53,6 +53,9 @@ public class BoardTests
     [Theory]
     [InlineData(null)]
     [InlineData("null")]
+    [InlineData("true")]
+    [InlineData("{\"sfen\": \"4k4/9/9/9/9/9/9/9/9 b G 1\"}")]
+    [InlineData("[\"4k4/9/9/9/9/9/9/9/9 b G 1\"]")]
     [InlineData("\"hello b - 1\"")]
     [InlineData("\"4k4/9/9/9/9/9/9/9/9 b G 2\"")]
     [InlineData("\"4k4/9/9/9/9/9/9/9/P9P b G 1\"")]
@@ -74,8 +77,10 @@ public class BoardTests
 
         Assert.Equal(("LoadFailed", "9/9/9/9/9/9/9/9/9 b - 1"), (game.Screen, game.Position));
         Assert.Empty(game.Stage.Graph.Shown<KomaScript>());
-        if (json?.StartsWith('"') == true)
-            Assert.StartsWith("The problem cannot be set up. ", Assert.Single(game.Errors));
+        string error = Assert.Single(game.Errors);
+        if (json?.StartsWith('"') == true) Assert.StartsWith("The problem cannot be set up. ", error);
+        else Assert.Contains("NG", game.Log);
+        if (json?[0] is 'n' or 't' or '{' or '[') Assert.Equal($"The problem is no text but {json}.", error);
 
         // The attacker needs no king of his own.
         const string Kingless = "9/4k4/9/4P4/9/9/9/9/9 b 2GS 1";

@@ -47,23 +47,26 @@ public class EngineClientTests
 
     // The top side is in check from the rook, its silver is pinned, and it holds a pawn and a gold.
     [Theory]
-    [InlineData(500, """{"bestmove": "5a4a"}""")]
-    [InlineData(0, "the connection is refused")]
-    [InlineData(200, "")]
-    [InlineData(200, """{"move": "5a4a"}""")]
-    [InlineData(200, """{"bestmove": "5a""")]
-    [InlineData(200, """{"bestmove":"5a4a"}""")]
-    [InlineData(200, """{"bestmove": "win"}""")]
-    [InlineData(200, """{"bestmove": "0a4a"}""")]
-    [InlineData(200, """{"bestmove": "5a5b"}""")]
-    [InlineData(200, """{"bestmove": "5a4a+"}""")]
-    [InlineData(200, """{"bestmove": "4b5c"}""")]
-    [InlineData(200, """{"bestmove": "5e5d"}""")]
-    [InlineData(200, """{"bestmove": "9a9b"}""")]
-    [InlineData(200, """{"bestmove": "G*9a"}""")]
-    [InlineData(200, """{"bestmove": "P*5c"}""")]
-    [InlineData(200, """{"bestmove": "S*5c"}""")]
-    public void A_bad_answer_changes_nothing_and_is_asked_again_after_ten_seconds(int status, string body)
+    [InlineData(500, """{"bestmove": "5a4a"}""", null)]
+    [InlineData(0, "the connection is refused", null)]
+    [InlineData(200, "", null)]
+    [InlineData(200, """{"move": "5a4a"}""", "it has no \"bestmove\" with a value")]
+    [InlineData(200, """{"bestmove": "5a""", "the move is cut short")]
+    [InlineData(200, """{"bestmove":"5a4a"}""", "\"a4a\"}\" is no move")]
+    [InlineData(200, """{"bestmove": "win"}""", "the engine claims a win, which is no move")]
+    [InlineData(200, """{"bestmove": "0a4a"}""", "0a is off the board")]
+    [InlineData(200, """{"bestmove": "5a4j"}""", "4j is off the board")]
+    [InlineData(200, """{"bestmove": "5a5b"}""", "the piece on 5a may not go to 5b")]
+    [InlineData(200, """{"bestmove": "5a4a+"}""", "the piece on 5a may not promote there")]
+    [InlineData(200, """{"bestmove": "4b5c"}""", "the piece on 4b may not go to 5c")]
+    [InlineData(200, """{"bestmove": "5e5d"}""", "the side to move has no piece on 5e")]
+    [InlineData(200, """{"bestmove": "9a9b"}""", "the side to move has no piece on 9a")]
+    [InlineData(200, """{"bestmove": "G*9a"}""", "G may not be dropped on 9a")]
+    [InlineData(200, """{"bestmove": "P*5c"}""", "P may not be dropped on 5c")]
+    [InlineData(200, """{"bestmove": "S*5c"}""", "the side to move holds no S")]
+    [InlineData(200, """{"bestmove": "K*5c"}""", "K is no piece that is dropped")]
+    public void A_bad_answer_changes_nothing_and_is_asked_again_after_ten_seconds(
+        int status, string body, string? fault)
     {
         using var server = new ScriptedServer(listening: status != 0);
         using var game = server.NewGame();
@@ -78,6 +81,8 @@ public class EngineClientTests
         int Sent() => game.Log.Count(line => line.StartsWith("チェック"));
         game.Wait(9.9f);
         Assert.Equal((position, 1), (game.Position, Sent()));
+        string[] logged = fault is null ? [] : [$"The engine's answer holds no legal move: {fault}."];
+        Assert.Equal(logged, game.Errors);
 
         game.Wait(0.2f);
         game.PlayWithEngine(["G*5c"], server.Answer);

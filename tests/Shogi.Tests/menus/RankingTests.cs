@@ -13,6 +13,7 @@ public class RankingTests
         game.Database.Store("early", new { name = "early", time = 7 });
         game.Database.Store("nameless", new { time = 1 });
         game.Database.Store("timeless", new { name = "x", time = "soon" });
+        game.Database.Store("decomposed", new { name = "A\u030angstro\u0308m", time = 50 });
         Win(game);
         Assert.False(game.Responds("Button"));
 
@@ -21,7 +22,8 @@ public class RankingTests
         game.Wait(0.1f);
 
         Assert.Equal(20, Rows().Count);
-        Assert.Equal(["1 live 5.5手", "2 early 7手", "3 羽生😀あいうえおかきくけ 7手 own", "4 slow 75手"], Rows()[..4]);
+        Assert.Equal(["1 live 5.5手", "2 early 7手", "3 羽生😀あいうえおかきくけ 7手 own", "4 \u00c5ngstr\u00f6m 50手", "5 slow 75手"],
+            Rows()[..5]);
     }
 
     [Fact]
@@ -34,12 +36,14 @@ public class RankingTests
         using var game = new GameDriver();
         Win(game);
         game.Press("InputField");
-        const string Unseen = "Nothing in it can be seen", Turns = "A character in it turns text";
+        const string Unseen = "Nothing in it can be seen", Turns = "It has a mark that reverses the text";
         (string Name, bool Usable, string Why)[] names =
         [
             ("名人", true, ""), ("", false, ""), (" \u3000", false, Unseen), ("\u2800\u0301", false, Unseen),
             ("名\u202e人", false, Turns), ("a\u2066b\u2069", false, Turns), ("👩\u200d💻", true, ""),
-            ("人\ue000", false, "It has a code point with no agreed character"),
+            ("人\ue000", false, "It has a character that cannot be shown"),
+            ("A\u200bB", false, "It has an invisible character"),
+            ("A\u2028B", false, "It has a line break or control character"),
         ];
 
         void Clear()
@@ -62,6 +66,68 @@ public class RankingTests
         Submit(game, "名人");
         Assert.False(Scene.Require("NameFault").IsShown);
     }
+
+    [Fact]
+    public void The_name_field_moves_its_caret_deletes_at_it_and_pastes_within_its_limit()
+    {
+        using var game = new GameDriver();
+        var clipboard = new Clipboard();
+        game.Stage.Input.Clipboard = clipboard;
+        Win(game);
+        game.Press("InputField");
+        var field = Scene.Require<TextInput>("InputField");
+        var input = game.Stage.Input;
+        string Shown()
+        {
+            game.Frame();
+            return field.Text.Insert(field.Caret, "|");
+        }
+
+        input.Type("名人e\u0301");
+        Assert.Equal("名人é|", Shown());
+        input.Edit(EditKey.Left);
+        input.Edit(EditKey.Left);
+        input.Type("A\u030a");
+        Assert.Equal("名Å|人é", Shown());
+        input.Edit(EditKey.Right);
+        input.Edit(EditKey.Delete);
+        Assert.Equal("名Å人|", Shown());
+        input.Edit(EditKey.Home);
+        input.Edit(EditKey.Delete);
+        input.Edit(EditKey.Right);
+        input.Backspace();
+        Assert.Equal("|人", Shown());
+
+        // A paste goes in at the caret without its line breaks, and what passes the limit is left out.
+        clipboard.Holds = "👩\u200d💻\r\n0123456789ABC";
+        input.Paste();
+        Assert.Equal("👩\u200d💻01234567|人", Shown());
+        input.Edit(EditKey.End);
+        input.Paste();
+        input.Type("x");
+        Assert.Equal("👩\u200d💻01234567人|", Shown());
+
+        // The caret steps over a sequence of emoji joined into one as over one character.
+        clipboard.Holds = null;
+        input.Edit(EditKey.Home);
+        input.Edit(EditKey.Right);
+        input.Paste();
+        input.Enter();
+        Assert.Equal(("👩\u200d💻|01234567人", false), (Shown(), field.IsEditing));
+        Assert.True(game.Responds("Button"));
+    }
+
+    [Theory]
+    [InlineData("A\u030a", "\u00c5")]
+    [InlineData("\u212b", "\u00c5")]
+    [InlineData("a\u0301\u0323", "\u1ea1\u0301")]
+    [InlineData("\u1100\u1161\u11a8", "\uac01")]
+    [InlineData("\u0915\u093c", "\u0915\u093c")]
+    [InlineData("e\u0301\u0301", "\u00e9\u0301")]
+    [InlineData("a\u0310\u0300", "a\u0310\u0300")]
+    [InlineData("\u304b\u3099\ud800", "\u304c\ud800")]
+    public void A_name_is_composed_as_it_looks(string typed, string composed) =>
+        Assert.Equal(composed, RecordEntry.Normalise(typed));
 
     [Fact]
     public void A_failed_write_is_told_and_tried_again_without_a_second_record()
@@ -104,4 +170,11 @@ public class RankingTests
            let own = labels[0].Colour == new Colour(0, 1, 1)
            select string.Join(' ', labels.Select(label => label.Text)) + (own ? " own" : ""),
     ];
+
+    private sealed class Clipboard : IClipboard
+    {
+        public string? Holds { get; set; }
+
+        public string? Text() => Holds;
+    }
 }

@@ -42,33 +42,51 @@ public class RankingServiceTests
     public async Task A_name_is_measured_in_whole_characters_and_may_join_them()
     {
         using var services = new TestServices();
-        string[] names = [string.Concat(Enumerable.Repeat("𠮷", 12)), "👩\u200d💻 Ann"];
+        (string Sent, string Stored)[] names =
+        [
+            (string.Concat(Enumerable.Repeat("𠮷", 12)), string.Concat(Enumerable.Repeat("𠮷", 12))),
+            ("👩\u200d💻 Ann", "👩\u200d💻 Ann"),
+            (string.Concat(Enumerable.Repeat("A\u030a", 12)), new('\u00c5', 12)),
+            ("ka\u0301\u0323\u304b\u3099", "k\u1ea1\u0301\u304c"),
+        ];
 
-        foreach (var (key, name) in names.Index())
+        foreach (var (key, (name, _)) in names.Index())
         {
             var write = await services.WriteRecord($"k{key}", $$"""{"name":"{{name}}","time":1}""");
             Assert.Equal(HttpStatusCode.OK, write.StatusCode);
         }
 
         var ranking = JsonNode.Parse(await services.Http.GetStringAsync("/db/ranking"))!;
-        Assert.Equal(names, names.Index().Select(entry => (string?)ranking[$"k{entry.Index}"]?["name"]));
+        Assert.Equal(
+            names.Select(name => name.Stored), names.Index().Select(entry => (string?)ranking[$"k{entry.Index}"]?["name"]));
     }
 
     [Fact]
     public async Task A_name_is_taken_by_the_same_rule_as_in_the_game()
     {
         using var services = new TestServices();
-        var taken = new List<(string, bool)>();
+        var told = new List<(string, string?)>();
 
         foreach (var (index, (name, _)) in NameCases.All.Index())
         {
             // Every character escaped, so that half of a pair reaches the service as it is.
             string json = string.Concat(name.Select(c => $@"\u{(int)c:x4}"));
             using var write = await services.WriteRecord($"k{index}", $$"""{"name":"{{json}}","time":1}""");
-            taken.Add((name, write.IsSuccessStatusCode));
+            string answer = await write.Content.ReadAsStringAsync();
+            told.Add((name, write.IsSuccessStatusCode ? null : (string?)JsonNode.Parse(answer)!["error"]));
         }
 
-        Assert.Equal(NameCases.All.Select(entry => (entry.Name, entry.Fault is null)), taken);
+        // In the words that the game shows under its name field; half of a pair is no text that the reader takes.
+        static bool IsText(string name) =>
+            name.EnumerateRunes().Count(rune => rune == Rune.ReplacementChar) == name.Count(c => c == '\ufffd');
+        Assert.Equal(
+            NameCases.All.Select(entry => (entry.Name, entry.Fault switch
+            {
+                null => null,
+                _ when !IsText(entry.Name) => "A record is a JSON object with a name and a time.",
+                var fault => $"The name is refused. {NameTable.Words(fault.Value).English}.",
+            })),
+            told);
     }
 
     [Fact]

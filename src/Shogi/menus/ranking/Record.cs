@@ -6,9 +6,10 @@ namespace Shogi.Vanteo;
 /// <param name="time">The plies that the win took.</param>
 public sealed record Record(string key, string name, float time)
 {
-    /// <summary>The record that a child of "ranking" holds, if it has a usable name and time.</summary>
+    /// <summary>The record that a child of "ranking" holds, if it has a usable name and time; the name composed.</summary>
     public static Record? From(Snapshot child) =>
-        child.Child("name")?.Value is { } name
+        child.Child("name")?.Value is { } stored
+        && RecordEntry.Normalise(stored) is var name
         && RecordEntry.IsName(name)
         && float.TryParse(child.Child("time")?.Value, NumberStyles.Float, CultureInfo.InvariantCulture, out float time)
         && time > 0

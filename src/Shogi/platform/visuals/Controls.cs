@@ -57,7 +57,22 @@ public sealed class Button : Control
     internal void Click() => Clicked?.Invoke();
 }
 
-/// <summary>A one-line text field, typed at its end.</summary>
+/// <summary>The keys that move about a text field and delete in it.</summary>
+public enum EditKey
+{
+    Left,
+    Right,
+    Home,
+    End,
+
+    /// <summary>Deletes what follows the caret.</summary>
+    Delete,
+}
+
+/// <summary>
+/// A one-line text field with a caret. It moves and deletes by whole characters as a reader sees them, so that an
+/// accent never loses its letter nor a flag half of itself.
+/// </summary>
 public sealed class TextInput : Control
 {
     public event Action? Changed;
@@ -67,27 +82,71 @@ public sealed class TextInput : Control
 
     public string Text { get; private set; } = "";
 
-    /// <summary>What the input method shows after the text and has not yet committed.</summary>
+    /// <summary>Where typing goes, as an index into <see cref="Text"/>; always between two whole characters.</summary>
+    public int Caret { get; private set; }
+
+    /// <summary>What the input method shows at the caret and has not yet committed.</summary>
     public string Composition { get; private set; } = "";
 
     public string Placeholder { get; init; } = "";
 
-    /// <summary>In Unicode scalar values.</summary>
+    /// <summary>In Unicode scalar values, of the text as <see cref="Normalise"/> leaves it.</summary>
     public required int MaxLength { get; init; }
+
+    /// <summary>Brings the text to the one form in which it is counted and kept, such as composed accents.</summary>
+    public Func<string, string> Normalise { get; init; } = text => text;
 
     public bool IsEditing => Stage.Current.Input.Editing == this;
 
+    /// <summary>
+    /// Puts the text in at the caret, without its control characters, as much of it as keeps within
+    /// <see cref="MaxLength"/>: characters past the first that would not fit are dropped.
+    /// </summary>
     internal void Type(string typed)
     {
         Composition = "";
-        SetText(string.Concat((Text + typed).EnumerateRunes().Where(rune => !Rune.IsControl(rune)).Take(MaxLength)));
+        string before = Text[..Caret], after = Text[Caret..];
+        var added = new StringBuilder();
+        var characters = StringInfo.GetTextElementEnumerator(typed);
+        while (characters.MoveNext())
+        {
+            string character = string.Concat(
+                characters.GetTextElement().EnumerateRunes().Where(rune => !Rune.IsControl(rune)));
+            if (Length(Normalise(before + added + character + after)) > MaxLength) break;
+            added.Append(character);
+        }
+
+        if (added.Length > 0) SetText(Normalise(before + added + after), Normalise(before + added).Length);
     }
 
     internal void Compose(string text) => Composition = text;
 
     internal void Backspace()
     {
-        if (Composition == "" && Text != "") SetText(Text[..StringInfo.ParseCombiningCharacters(Text)[^1]]);
+        if (Composition == "" && Caret > 0) SetText(Text[..Before(Caret)] + Text[Caret..], Before(Caret));
+    }
+
+    internal void Edit(EditKey key)
+    {
+        if (Composition != "") return;
+        switch (key)
+        {
+            case EditKey.Left:
+                Caret = Before(Caret);
+                break;
+            case EditKey.Right:
+                Caret = After(Caret);
+                break;
+            case EditKey.Home:
+                Caret = 0;
+                break;
+            case EditKey.End:
+                Caret = Text.Length;
+                break;
+            case EditKey.Delete when Caret < Text.Length:
+                SetText(Text[..Caret] + Text[After(Caret)..], Caret);
+                break;
+        }
     }
 
     internal void EndEdit()
@@ -97,9 +156,23 @@ public sealed class TextInput : Control
         EditEnded?.Invoke();
     }
 
-    private void SetText(string text)
+    private static int Length(string text) => text.EnumerateRunes().Count();
+
+    /// <summary>Where the whole character before the index begins.</summary>
+    private int Before(int index) => index == 0 ? 0 : Boundaries().Last(boundary => boundary < index);
+
+    /// <summary>Where the whole character after the index ends.</summary>
+    private int After(int index) => index == Text.Length ? index : Boundaries().First(boundary => boundary > index);
+
+    /// <summary>Where each whole character begins, and the end.</summary>
+    private IEnumerable<int> Boundaries() => [.. StringInfo.ParseCombiningCharacters(Text), Text.Length];
+
+    private void SetText(string text, int caret)
     {
         Text = text;
+
+        // Characters may join across the caret, as an accent with the letter before it; it then stays after both.
+        Caret = caret >= text.Length ? text.Length : Boundaries().Last(boundary => boundary <= caret);
         Changed?.Invoke();
     }
 }
