@@ -180,11 +180,22 @@ internal sealed class RankingFeed : IDisposable
 
     private void Refresh()
     {
-        if (store.ReadNew(lastId, ref version) is not [_, ..] added) return;
-        foreach (var (id, key, record) in added)
+        try
         {
-            text.Append(key, record);
-            lastId = id;
+            if (store.ReadNew(lastId, version) is not { } found) return;
+            foreach (var (id, key, record) in found.Records)
+            {
+                text.Append(key, record);
+                lastId = id;
+            }
+
+            // Only now is all that the look found in the text: had any of it failed, the next look reads it again.
+            (lastId, version) = (found.ReadThrough, found.Version);
+            if (found.Records.Count == 0) return;
+        }
+        catch (Exception failure) when (failure is not RankingUnavailableException)
+        {
+            throw new RankingUnavailableException(failure);
         }
 
         // With nobody to hand them to, the new records are all in the whole that the next newcomer gets.
