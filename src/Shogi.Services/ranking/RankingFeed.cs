@@ -180,27 +180,25 @@ internal sealed class RankingFeed : IDisposable
 
     private void Refresh()
     {
+        var before = text.Length;
         try
         {
-            if (store.ReadNew(lastId, version) is not { } found) return;
-            foreach (var (id, key, record) in found.Records)
-            {
-                text.Append(key, record);
-                lastId = id;
-            }
-
-            // Only now is all that the look found in the text: had any of it failed, the next look reads it again.
-            (lastId, version) = (found.ReadThrough, found.Version);
-            if (found.Records.Count == 0) return;
+            // Only once all that the look found is in the text does the version move on; after a failure, the next
+            // look reads on from the last record taken.
+            if (store.ReadNew(lastId, version, Take) is { } look) (lastId, version) = (look.ReadThrough, look.Version);
         }
-        catch (Exception failure) when (failure is not RankingUnavailableException)
+        finally
         {
-            throw new RankingUnavailableException(failure);
+            // With nobody to hand them to, the new records are all in the whole that the next newcomer gets.
+            if (followers.Count == 0) handedOver = text.Length;
+            else if (text.Length > before && handOverDue.CurrentCount == 0) handOverDue.Release();
         }
 
-        // With nobody to hand them to, the new records are all in the whole that the next newcomer gets.
-        if (followers.Count == 0) handedOver = text.Length;
-        else if (handOverDue.CurrentCount == 0) handOverDue.Release();
+        void Take(StoredRecord stored)
+        {
+            text.Append(stored.Key, stored.Record);
+            lastId = stored.Id;
+        }
     }
 
     /// <summary>

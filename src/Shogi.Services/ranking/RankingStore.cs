@@ -26,10 +26,10 @@ internal enum WriteResult
 }
 
 /// <summary>
-/// What one look at the file found: the records that can be read, in the order stored; the number of the last row
-/// looked at, which may be one that was passed over; and the file's version as it was before the look.
+/// How far one look at the file went: the number of the last row read, which may be one that was passed over, and the
+/// file's version as it was before the look.
 /// </summary>
-internal sealed record NewRecords(List<StoredRecord> Records, long ReadThrough, long Version);
+internal readonly record struct Look(long ReadThrough, long Version);
 
 /// <summary>
 /// The records, which are only ever added to, in one file that other processes may share. This process writes
@@ -103,11 +103,13 @@ internal sealed class RankingStore : IDisposable
     }
 
     /// <summary>
-    /// The records stored after the one numbered <paramref name="afterId"/>; or null when the file has not changed
-    /// since <paramref name="version"/>. A row that cannot be read, as another program may have stored it, is passed
-    /// over and told of in the log.
+    /// Gives <paramref name="take"/> each record stored after the one numbered <paramref name="afterId"/>, in the
+    /// order stored, as it is read; or nothing, and null, when the file has not changed since
+    /// <paramref name="version"/>. A row that cannot be read, as another program may have stored it, is passed over
+    /// and told of in the log.
     /// </summary>
-    public NewRecords? ReadNew(long afterId, long version)
+    /// <remarks>The records are not gathered first: a whole ranking of them would take more room than its text.</remarks>
+    public Look? ReadNew(long afterId, long version, Action<StoredRecord> take)
     {
         lock (reading)
         {
@@ -128,13 +130,13 @@ internal sealed class RankingStore : IDisposable
                     "SELECT id, key, name, time FROM ranking WHERE id > $after ORDER BY id;", readConnection);
                 query.Parameters.AddWithValue("$after", afterId);
                 using var rows = query.ExecuteReader();
-                var (records, readThrough) = (new List<StoredRecord>(), afterId);
+                var readThrough = afterId;
                 while (rows.Read())
                 {
                     readThrough = rows.GetInt64(0);
-                    if (Readable(rows) is { } stored) records.Add(stored);
+                    if (Readable(rows) is { } stored) take(stored);
                 }
-                return new(records, readThrough, now);
+                return new(readThrough, now);
             }
             catch (Exception cause)
             {
