@@ -108,7 +108,7 @@ internal sealed class RankingStore : IDisposable
     /// <paramref name="version"/>. A row that cannot be read, as another program may have stored it, is passed over
     /// and told of in the log.
     /// </summary>
-    /// <remarks>The records are not gathered first: a whole ranking of them would take more room than its text.</remarks>
+    /// <remarks>The records are not gathered first: a whole ranking of them takes more room than its text.</remarks>
     public Look? ReadNew(long afterId, long version, Action<StoredRecord> take)
     {
         lock (reading)
@@ -271,7 +271,8 @@ internal sealed class RankingStore : IDisposable
 
     private sealed record Write(string Key, RankingRecord Record)
     {
-        public TaskCompletionSource<WriteResult> Stored { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource<WriteResult> Stored { get; } =
+            new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public void Fail(Exception cause) => Stored.TrySetException(cause);
     }

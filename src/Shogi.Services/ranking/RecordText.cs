@@ -12,7 +12,10 @@ internal sealed class RecordText
 {
     private byte[] bytes = new byte[16 << 10];
 
-    /// <summary>The bytes written so far, at most the largest array, about 2 GB: some eight million records.</summary>
+    /// <summary>
+    /// The bytes written so far: at most the largest array, about 2 GB, which holds eight million of the longest
+    /// records.
+    /// </summary>
     public int Length { get; private set; }
 
     /// <summary>The members from byte <paramref name="start"/> up to <paramref name="end"/>, commas between them.</summary>
@@ -24,7 +27,8 @@ internal sealed class RecordText
         return bytes.AsMemory(start, end - start);
     }
 
-    /// <exception cref="InvalidOperationException">The text would outgrow the largest array; nothing is written.</exception>
+    /// <exception cref="InvalidOperationException">The text would outgrow the largest array. Nothing is written.
+    /// </exception>
     public void Append(string key, RankingRecord record)
     {
         byte[] name = JsonSerializer.SerializeToUtf8Bytes(key, RankingEndpoint.Json);

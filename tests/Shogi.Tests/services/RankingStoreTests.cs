@@ -20,7 +20,8 @@ public class RankingStoreTests
 
         // A file that an earlier version made, before the file counted its own records.
         Sql(ours, """
-            CREATE TABLE ranking (id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL NOT NULL);
+            CREATE TABLE ranking (
+                id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL NOT NULL);
             INSERT INTO ranking (key, name, time) VALUES ('old', 'Ann', 13);
             """);
         Assert.Equal(HttpStatusCode.OK, (await ours.WriteRecord("a", Ann)).StatusCode);
@@ -49,7 +50,8 @@ public class RankingStoreTests
                 ('below', 'Ann', -9e999), ('nameless', NULL, 1), ('bytes', x'416e6e', 1), ('soon', 'Ann', 'soon'),
                 ('untimed', 'Ann', NULL), (x'6b', 'Ann', 1), ('after', 'Bob', 7.25);
             """);
-        string[] bad = ["\"endless\"", "\"below\"", "\"nameless\"", "\"bytes\"", "\"soon\"", "\"untimed\"", "x'6B'"];
+        string[] bad =
+            ["\"endless\"", "\"below\"", "\"nameless\"", "\"bytes\"", "\"soon\"", "\"untimed\"", "x'6B'", "\"later\""];
 
         var whole = $$"""{"before":{{Ann}},"after":{{Bob}}}""";
         Assert.Equal(whole, await first.Http.GetStringAsync("/db/ranking"));
@@ -67,13 +69,13 @@ public class RankingStoreTests
         }
         whole = $$"""{"before":{{Ann}},"after":{{Bob}},"next":{{Ann}},"last":{{Bob}}}""";
         Assert.Equal(whole, await first.Http.GetStringAsync("/db/ranking"));
-        Assert.Equal([.. bad, "\"later\""], log.TellingOf([.. bad, "\"later\""]));
+        Assert.Equal(bad, log.TellingOf(bad));
         first.Host.Dispose();
 
         var afterRestart = new LogLines();
         using var second = new TestServices(_ => first.Options, afterRestart);
         foreach (var _ in Enumerable.Range(0, 2)) Assert.Equal(whole, await second.Http.GetStringAsync("/db/ranking"));
-        Assert.Equal([.. bad, "\"later\""], afterRestart.TellingOf([.. bad, "\"later\""]));
+        Assert.Equal(bad, afterRestart.TellingOf(bad));
     }
 
     [Fact]
@@ -108,7 +110,8 @@ public class RankingStoreTests
     private static async Task ExpectEvent(StreamReader events, string name, string data)
     {
         string?[] expected = [$"event: {name}", $"data: {data}", ""];
-        foreach (var line in expected) Assert.Equal(line, await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+        foreach (var line in expected)
+            Assert.Equal(line, await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
     }
 
     /// <summary>Runs SQL on the services' file as another program would, making the data folder if need be.</summary>
@@ -138,8 +141,8 @@ public class RankingStoreTests
         public ILogger CreateLogger(string categoryName) => this;
 
         public void Log<TState>(
-            LogLevel level, EventId id, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            lines.Enqueue(formatter(state, exception));
+            LogLevel level, EventId id, TState state, Exception? fault, Func<TState, Exception?, string> formatter) =>
+            lines.Enqueue(formatter(state, fault));
 
         public bool IsEnabled(LogLevel level) => true;
 
