@@ -56,7 +56,7 @@ internal sealed class RecordText
     /// The room to make for <paramref name="needed"/> bytes. It doubles, so that each byte is copied a few times at
     /// most however long the text grows, up to the largest array, which then takes what is left.
     /// </summary>
-    internal static int Capacity(int current, long needed) => needed <= Array.MaxLength
+    private static int Capacity(int current, long needed) => needed <= Array.MaxLength
         ? (int)Math.Max(needed, Math.Min(2L * current, Array.MaxLength))
         : throw new InvalidOperationException("The ranking's text has grown as large as it can.");
 }

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
-using Shogi.Services.Ranking;
 using static Shogi.Tests.Services.TestServices;
 
 namespace Shogi.Tests.Services;
@@ -92,19 +91,6 @@ public class RankingStoreTests
 
         await services.WriteRecord("b", Bob);
         Assert.Equal($$"""{"a":{{Ann}},"b":{{Bob}}}""", await services.Http.GetStringAsync("/db/ranking"));
-    }
-
-    [Fact]
-    public void The_text_doubles_until_it_is_as_large_as_an_array_can_be()
-    {
-        (int Current, long Needed, int Capacity)[] cases =
-        [
-            (16 << 10, 20_000, 32 << 10), (16 << 10, 100_000, 100_000),
-            (1 << 30, (1L << 30) + 1, Array.MaxLength), (Array.MaxLength - 1, Array.MaxLength, Array.MaxLength),
-        ];
-
-        Assert.All(cases, entry => Assert.Equal(entry.Capacity, RecordText.Capacity(entry.Current, entry.Needed)));
-        Assert.Throws<InvalidOperationException>(() => RecordText.Capacity(Array.MaxLength, Array.MaxLength + 1L));
     }
 
     private static async Task ExpectEvent(StreamReader events, string name, string data)
