@@ -31,7 +31,7 @@ internal static class ServiceApp
         var engine = new EngineEndpoint(options);
         foreach (var name in EngineEndpoint.Names) app.MapGet($"/default/{name}", engine.AnswerAsync);
 
-        var store = new RankingStore(options.DataDirectory, options.MaxWaitingWrites);
+        var store = new RankingStore(options.DataDirectory, options.MaxWaitingWrites, options.MaxRecords, app.Logger);
         var feed = new RankingFeed(store, options.MaxFollowers, options.HeartbeatInterval, app.Logger);
         app.Lifetime.ApplicationStopped.Register(() =>
         {

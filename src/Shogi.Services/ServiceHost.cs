@@ -12,10 +12,10 @@ public sealed class ServiceHost : IDisposable
     private readonly TaskCompletionSource stopRequested = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task running;
 
-    private ServiceHost(Socket listener, ServiceOptions options)
+    private ServiceHost(Socket listener, ServiceOptions options, ILoggerProvider? log)
     {
         Address = $"http://{listener.LocalEndPoint}";
-        running = Task.Run(() => RunAsync(listener, options));
+        running = Task.Run(() => RunAsync(listener, options, log));
     }
 
     /// <summary>Scheme, host and port, without a trailing slash.</summary>
@@ -25,12 +25,13 @@ public sealed class ServiceHost : IDisposable
     public Task Started => started.Task;
 
     /// <summary>Returns at once. The port already listens, so early requests wait until the web app is up.</summary>
-    public static ServiceHost Start(ServiceOptions options)
+    /// <param name="log">Where the services' log goes; by default they have none.</param>
+    public static ServiceHost Start(ServiceOptions options, ILoggerProvider? log = null)
     {
         var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen();
-        return new ServiceHost(listener, options);
+        return new ServiceHost(listener, options, log);
     }
 
     public void Dispose()
@@ -39,11 +40,13 @@ public sealed class ServiceHost : IDisposable
         running.Wait(LongestShutdown);
     }
 
-    private async Task RunAsync(Socket listener, ServiceOptions options)
+    private async Task RunAsync(Socket listener, ServiceOptions options, ILoggerProvider? log)
     {
         try
         {
-            await using var app = ServiceApp.Build(CreateBuilder(listener), options);
+            var builder = CreateBuilder(listener);
+            if (log is not null) builder.Logging.AddProvider(log);
+            await using var app = ServiceApp.Build(builder, options);
             await app.StartAsync();
             started.SetResult();
             await stopRequested.Task;

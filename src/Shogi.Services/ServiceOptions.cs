@@ -24,6 +24,12 @@ public sealed record ServiceOptions
     public int MaxWaitingWrites { get; init; } = Count("SHOGI_MAX_WRITES", 1_000);
 
     /// <summary>
+    /// Records that the ranking keeps, counted in its file whichever process stored them; past this, a new record is
+    /// refused. Every one is held in memory and sent to each newcomer: half a million of the longest are 126 MB.
+    /// </summary>
+    public int MaxRecords { get; init; } = Count("SHOGI_MAX_RECORDS", 500_000);
+
+    /// <summary>
     /// A stream of the ranking that has had no event for this long is sent a comment line. A peer that leaves twice
     /// this long unacknowledged is taken to be gone, and its seat is freed.
     /// </summary>

@@ -32,8 +32,10 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
         Require((float)record.Time is > 0 and < float.PositiveInfinity, "A time is a finite positive number.");
 
         // Once stored, the record is in the feed before the answer goes: a read that follows the answer finds it.
-        var holdsIt = await store.AddAsync(key, record);
-        Require(holdsIt, "That key holds another record.", StatusCodes.Status409Conflict);
+        var result = await store.AddAsync(key, record);
+        Require(result != WriteResult.RankingFull, "The ranking is full, and takes no more records.",
+            StatusCodes.Status507InsufficientStorage);
+        Require(result == WriteResult.Stored, "That key holds another record.", StatusCodes.Status409Conflict);
         await context.Response.WriteAsJsonAsync(record, Json);
     }
 

@@ -180,16 +180,25 @@ internal sealed class RankingFeed : IDisposable
 
     private void Refresh()
     {
-        if (store.ReadNew(lastId, ref version) is not [_, ..] added) return;
-        foreach (var (id, key, record) in added)
+        var before = text.Length;
+        try
         {
-            text.Append(key, record);
-            lastId = id;
+            // Only once all that the look found is in the text does the version move on; after a failure, the next
+            // look reads on from the last record taken.
+            if (store.ReadNew(lastId, version, Take) is { } look) (lastId, version) = (look.ReadThrough, look.Version);
+        }
+        finally
+        {
+            // With nobody to hand them to, the new records are all in the whole that the next newcomer gets.
+            if (followers.Count == 0) handedOver = text.Length;
+            else if (text.Length > before && handOverDue.CurrentCount == 0) handOverDue.Release();
         }
 
-        // With nobody to hand them to, the new records are all in the whole that the next newcomer gets.
-        if (followers.Count == 0) handedOver = text.Length;
-        else if (handOverDue.CurrentCount == 0) handOverDue.Release();
+        void Take(StoredRecord stored)
+        {
+            text.Append(stored.Key, stored.Record);
+            lastId = stored.Id;
+        }
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.Json;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -10,12 +12,35 @@ internal sealed record StoredRecord(long Id, string Key, RankingRecord Record);
 
 internal sealed class RankingUnavailableException(Exception cause) : Exception("The ranking is unavailable.", cause);
 
+/// <summary>What the key of a write holds once the write has been through the file.</summary>
+internal enum WriteResult
+{
+    /// <summary>The record written, stored now or before.</summary>
+    Stored,
+
+    /// <summary>Another record, which stays.</summary>
+    KeyTaken,
+
+    /// <summary>Nothing: the ranking holds as many records as it may keep.</summary>
+    RankingFull,
+}
+
+/// <summary>
+/// How far one look at the file went: the number of the last row read, which may be one that was passed over, and the
+/// file's version as it was before the look.
+/// </summary>
+internal readonly record struct Look(long ReadThrough, long Version);
+
 /// <summary>
 /// The records, which are only ever added to, in one file that other processes may share. This process writes
 /// through one connection: the writes waiting for it are stored together in one transaction, which is synced before
 /// any of them is answered. A second connection reads. A connection that fails is opened anew by the next call, so
 /// a bad folder fails only the calls made while it is bad, and any failure fails only the calls that met it.
 /// </summary>
+/// <remarks>
+/// The file counts its own records, by triggers that every connection runs, whichever program it belongs to: the
+/// writer, holding the file for its transaction, can tell whether there is room for one more without counting them.
+/// </remarks>
 internal sealed class RankingStore : IDisposable
 {
     private const string Schema = """
@@ -24,10 +49,19 @@ internal sealed class RankingStore : IDisposable
         PRAGMA synchronous = FULL;
         CREATE TABLE IF NOT EXISTS ranking (
             id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL NOT NULL);
+        CREATE TABLE IF NOT EXISTS ranking_size (records INTEGER NOT NULL);
+        CREATE TRIGGER IF NOT EXISTS ranking_added AFTER INSERT ON ranking
+            BEGIN UPDATE ranking_size SET records = records + 1; END;
+        CREATE TRIGGER IF NOT EXISTS ranking_removed AFTER DELETE ON ranking
+            BEGIN UPDATE ranking_size SET records = records - 1; END;
+
+        -- Counted once, in a file made before the triggers: whatever is stored after the count has them to count it.
+        INSERT INTO ranking_size SELECT count(*) FROM ranking WHERE NOT EXISTS (SELECT * FROM ranking_size);
         """;
 
     private readonly string directory;
-    private readonly int maxWaitingWrites;
+    private readonly int maxWaitingWrites, maxRecords;
+    private readonly ILogger logger;
     private readonly Channel<Write> writes = Channel.CreateUnbounded<Write>(new() { SingleReader = true });
     private readonly Task writer;
     private readonly Lock reading = new();
@@ -40,18 +74,18 @@ internal sealed class RankingStore : IDisposable
     /// <summary>After each batch of this process's writes is stored, before any of them is answered.</summary>
     public event Action? Stored;
 
-    public RankingStore(string directory, int maxWaitingWrites)
+    public RankingStore(string directory, int maxWaitingWrites, int maxRecords, ILogger logger)
     {
-        this.directory = directory;
-        this.maxWaitingWrites = maxWaitingWrites;
+        (this.directory, this.maxWaitingWrites, this.maxRecords, this.logger) =
+            (directory, maxWaitingWrites, maxRecords, logger);
         writer = Task.Run(WriteInTurnAsync);
     }
 
     /// <summary>
-    /// Stores a record unless its key is taken, and tells whether the key now holds that record. Refuses at once
-    /// when too many writes are waiting already.
+    /// Stores a record unless its key is taken or the ranking is full, and tells what the key now holds. Refuses at
+    /// once when too many writes are waiting already.
     /// </summary>
-    public Task<bool> AddAsync(string key, RankingRecord record)
+    public Task<WriteResult> AddAsync(string key, RankingRecord record)
     {
         if (Interlocked.Increment(ref waitingWrites) > maxWaitingWrites)
         {
@@ -69,10 +103,13 @@ internal sealed class RankingStore : IDisposable
     }
 
     /// <summary>
-    /// The records stored after the one numbered <paramref name="afterId"/>, in the order stored; or null when the
-    /// file has not changed since <paramref name="version"/>, which this call then updates.
+    /// Gives <paramref name="take"/> each record stored after the one numbered <paramref name="afterId"/>, in the
+    /// order stored, as it is read; or nothing, and null, when the file has not changed since
+    /// <paramref name="version"/>. A row that cannot be read, as another program may have stored it, is passed over
+    /// and told of in the log.
     /// </summary>
-    public List<StoredRecord>? ReadNew(long afterId, ref long version)
+    /// <remarks>The records are not gathered first: a whole ranking of them takes more room than its text.</remarks>
+    public Look? ReadNew(long afterId, long version, Action<StoredRecord> take)
     {
         lock (reading)
         {
@@ -93,11 +130,13 @@ internal sealed class RankingStore : IDisposable
                     "SELECT id, key, name, time FROM ranking WHERE id > $after ORDER BY id;", readConnection);
                 query.Parameters.AddWithValue("$after", afterId);
                 using var rows = query.ExecuteReader();
-                var records = new List<StoredRecord>();
+                var readThrough = afterId;
                 while (rows.Read())
-                    records.Add(new(rows.GetInt64(0), rows.GetString(1), new(rows.GetString(2), rows.GetDouble(3))));
-                version = now;
-                return records;
+                {
+                    readThrough = rows.GetInt64(0);
+                    if (Readable(rows) is { } stored) take(stored);
+                }
+                return new(readThrough, now);
             }
             catch (Exception cause)
             {
@@ -131,9 +170,9 @@ internal sealed class RankingStore : IDisposable
             try
             {
                 connection ??= Open();
-                var stored = StoreAll(connection, batch);
+                var stored = StoreAll(connection, batch, maxRecords);
                 Stored?.Invoke();
-                foreach (var (write, holdsIt) in batch.Zip(stored)) write.Stored.SetResult(holdsIt);
+                foreach (var (write, result) in batch.Zip(stored)) write.Stored.SetResult(result);
             }
             catch (Exception cause)
             {
@@ -149,27 +188,66 @@ internal sealed class RankingStore : IDisposable
     }
 
     /// <summary>One transaction, and so one sync, for all the writes of a batch.</summary>
-    private static List<bool> StoreAll(SqliteConnection connection, List<Write> batch)
+    private static List<WriteResult> StoreAll(SqliteConnection connection, List<Write> batch, int maxRecords)
     {
         using var transaction = connection.BeginTransaction();
+
+        // A record is stored only while there is room; a key that holds one already is answered as ever.
         using var command = new SqliteCommand(
             """
-            INSERT INTO ranking (key, name, time) VALUES ($key, $name, $time) ON CONFLICT (key) DO NOTHING;
+            INSERT INTO ranking (key, name, time) SELECT $key, $name, $time
+                WHERE (SELECT records FROM ranking_size) < $most
+                ON CONFLICT (key) DO NOTHING;
             SELECT name, time FROM ranking WHERE key = $key;
             """, connection, transaction);
         var (key, name, time) = (command.Parameters.Add("$key", SqliteType.Text),
             command.Parameters.Add("$name", SqliteType.Text), command.Parameters.Add("$time", SqliteType.Real));
+        command.Parameters.AddWithValue("$most", maxRecords);
 
-        var holds = new List<bool>(batch.Count);
+        var results = new List<WriteResult>(batch.Count);
         foreach (var write in batch)
         {
             (key.Value, name.Value, time.Value) = (write.Key, write.Record.Name, write.Record.Time);
             using var rows = command.ExecuteReader();
-            rows.Read();
-            holds.Add(new RankingRecord(rows.GetString(0), rows.GetDouble(1)) == write.Record);
+            results.Add(!rows.Read() ? WriteResult.RankingFull
+                : (rows.GetValue(0), rows.GetValue(1)) is (string held, double heldTime)
+                    && new RankingRecord(held, heldTime) == write.Record ? WriteResult.Stored
+                : WriteResult.KeyTaken);
         }
         transaction.Commit();
-        return holds;
+        return results;
+    }
+
+    /// <summary>
+    /// The record in the reader's row, if it is one that the feed can put into words: another program may have
+    /// stored what a column's type allows, or, with a table of its own, anything at all.
+    /// </summary>
+    private StoredRecord? Readable(SqliteDataReader row)
+    {
+        var (id, key, name, time) = (row.GetInt64(0), row.GetValue(1), row.GetValue(2), row.GetValue(3));
+        var fault = (key, name, time) switch
+        {
+            (not string, _, _) => "its key is not text",
+            (_, not string, _) => "its name is not text",
+            (_, _, double real) when !double.IsFinite(real) => "its time is not a finite number",
+            (_, _, not (double or long)) => "its time is not a number",
+            _ => null,
+        };
+        if (fault is null) return new(id, (string)key, new((string)name, Convert.ToDouble(time)));
+
+        // Told once, since the feed reads on from the rows after it.
+        logger.LogWarning("The record {Key} (row {Id}) cannot be read, and is passed over: {Fault}.",
+            Shown(key), id, fault);
+        return null;
+
+        // A key that another program stored may hold anything, a line break among it.
+        static string Shown(object value) => value switch
+        {
+            string text => JsonSerializer.Serialize(text),
+            byte[] blob => $"x'{Convert.ToHexString(blob)}'",
+            DBNull => "NULL",
+            _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+        };
     }
 
     private SqliteConnection Open()
@@ -193,7 +271,8 @@ internal sealed class RankingStore : IDisposable
 
     private sealed record Write(string Key, RankingRecord Record)
     {
-        public TaskCompletionSource<bool> Stored { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource<WriteResult> Stored { get; } =
+            new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public void Fail(Exception cause) => Stored.TrySetException(cause);
     }

@@ -12,7 +12,10 @@ internal sealed class RecordText
 {
     private byte[] bytes = new byte[16 << 10];
 
-    /// <summary>The bytes written so far, at most about 2 GB: some thirty million records.</summary>
+    /// <summary>
+    /// The bytes written so far: at most the largest array, about 2 GB, which holds eight million of the longest
+    /// records.
+    /// </summary>
     public int Length { get; private set; }
 
     /// <summary>The members from byte <paramref name="start"/> up to <paramref name="end"/>, commas between them.</summary>
@@ -24,21 +27,36 @@ internal sealed class RecordText
         return bytes.AsMemory(start, end - start);
     }
 
+    /// <exception cref="InvalidOperationException">The text would outgrow the largest array. Nothing is written.
+    /// </exception>
     public void Append(string key, RankingRecord record)
     {
         byte[] name = JsonSerializer.SerializeToUtf8Bytes(key, RankingEndpoint.Json);
         byte[] value = JsonSerializer.SerializeToUtf8Bytes(record, RankingEndpoint.Json);
         var separator = Length > 0 ? 1 : 0;
-        var needed = Length + separator + name.Length + 1 + value.Length;
+        var needed = (long)Length + separator + name.Length + 1 + value.Length;
 
         // A larger copy leaves the old one to those who still read it: nothing is ever written over.
-        if (needed > bytes.Length) Array.Resize(ref bytes, Math.Max(needed, bytes.Length * 2));
+        if (needed > bytes.Length)
+        {
+            var larger = GC.AllocateUninitializedArray<byte>(Capacity(bytes.Length, needed));
+            bytes.AsSpan(0, Length).CopyTo(larger);
+            bytes = larger;
+        }
 
         var into = bytes.AsSpan(Length);
         if (separator > 0) into[0] = (byte)',';
         name.CopyTo(into[separator..]);
         into[separator + name.Length] = (byte)':';
         value.CopyTo(into[(separator + name.Length + 1)..]);
-        Length = needed;
+        Length = (int)needed;
     }
+
+    /// <summary>
+    /// The room to make for <paramref name="needed"/> bytes. It doubles, so that each byte is copied a few times at
+    /// most however long the text grows, up to the largest array, which then takes what is left.
+    /// </summary>
+    private static int Capacity(int current, long needed) => needed <= Array.MaxLength
+        ? (int)Math.Max(needed, Math.Min(2L * current, Array.MaxLength))
+        : throw new InvalidOperationException("The ranking's text has grown as large as it can.");
 }

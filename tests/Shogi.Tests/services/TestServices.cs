@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Shogi.Platform;
 using Shogi.Services;
 
@@ -8,7 +9,7 @@ public sealed class TestServices : IDisposable
 {
     private readonly DirectoryInfo scratch = Directory.CreateTempSubdirectory("shogi-services-");
 
-    public TestServices(Func<ServiceOptions, ServiceOptions>? adjust = null)
+    public TestServices(Func<ServiceOptions, ServiceOptions>? adjust = null, ILoggerProvider? log = null)
     {
         var options = new ServiceOptions
         {
@@ -17,7 +18,7 @@ public sealed class TestServices : IDisposable
             SearchTimeCap = TimeSpan.FromMilliseconds(20),
         };
         Options = adjust?.Invoke(options) ?? options;
-        Host = ServiceHost.Start(Options);
+        Host = ServiceHost.Start(Options, log);
         // A regression then fails a test instead of holding it up; a stream's reads need limits of their own.
         Http = new(new SocketsHttpHandler { UseProxy = false })
         {
