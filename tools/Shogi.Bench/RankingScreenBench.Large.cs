@@ -27,6 +27,9 @@ internal sealed partial class RankingScreenBench
         var self = Process.GetCurrentProcess();
         List<double> frames = [];
 
+        // A reader before the game's own, so that the figure is the game's and not that of the services' first whole.
+        services.Http.GetAsync("/db/ranking").GetAwaiter().GetResult().EnsureSuccessStatusCode();
+
         Win(game, engine);
         var clock = Stopwatch.StartNew();
         game.Press("Button");
@@ -40,16 +43,31 @@ internal sealed partial class RankingScreenBench
             : $"Ranking screen: entered on {Large:N0} records, the list was not shown within {Patience.TotalSeconds} s");
         if (!entered) return;
 
-        Frames(game, [], () => false, Settling);
-        double restCores = CoresWhile(self, () => Frames(game, [], () => false, RestTime));
-
+        // At rest and under the trickle alike, each frame looks for the new records among the rows, and a thread of
+        // the bench's samples the memory, so that what the bench itself costs is the same in both.
         var trickle = Enumerable.Range(0, (int)(TricklePerSecond * TrickleTime.TotalSeconds)).ToList();
         var stored = new TimeSpan?[trickle.Count];
         var shownAfter = new TimeSpan?[trickle.Count];
-        List<double> busy = [];
-        long largest = 0;
         var start = Stopwatch.StartNew();
-        var writing = Task.Run(async () =>
+        Task? writing = null;
+        bool AllShown()
+        {
+            var names = Rows().Select(row => row.Split(' ')[1]).ToHashSet();
+            foreach (int i in trickle)
+            {
+                if (shownAfter[i] is null && stored[i] is { } at && names.Contains($"trickle{i}"))
+                    shownAfter[i] = start.Elapsed - at;
+            }
+            return writing is { IsCompleted: true } && shownAfter.All(shown => shown is not null);
+        }
+        using var memory = new MemorySampler();
+        Frames(game, [], AllShown, Settling);
+        double restCores = CoresWhile(self, () => Frames(game, [], AllShown, RestTime));
+
+        List<double> busy = [];
+        long before = memory.Reset();
+        start.Restart();
+        writing = Task.Run(async () =>
         {
             foreach (int i in trickle)
             {
@@ -62,21 +80,9 @@ internal sealed partial class RankingScreenBench
                 stored[i] = start.Elapsed;
             }
         });
-        self.Refresh();
-        long before = self.WorkingSet64;
-        double cores = CoresWhile(self, () => Frames(game, busy, () =>
-        {
-            self.Refresh();
-            largest = Math.Max(largest, self.WorkingSet64);
-            var names = Rows().Select(row => row.Split(' ')[1]).ToHashSet();
-            foreach (int i in trickle)
-            {
-                if (shownAfter[i] is null && stored[i] is { } at && names.Contains($"trickle{i}"))
-                    shownAfter[i] = start.Elapsed - at;
-            }
-            return writing.IsCompleted && shownAfter.All(shown => shown is not null);
-        }, TrickleTime + TimeSpan.FromSeconds(5)));
+        double cores = CoresWhile(self, () => Frames(game, busy, AllShown, TrickleTime + TimeSpan.FromSeconds(5)));
         writing.GetAwaiter().GetResult();
+        long largest = memory.Largest;
 
         busy.Sort();
         int missed = shownAfter.Count(shown => shown is null);
@@ -92,6 +98,55 @@ internal sealed partial class RankingScreenBench
             ? $"Ranking screen: {missed} of the {trickle.Count} new records were never shown"
             : $"Ranking screen: each new record shown at most {shownAfter.Max()!.Value.TotalSeconds:F2} s after it was "
                 + "stored (target: within 1 s)");
+    }
+
+    /// <summary>Samples the working set every 100 ms, on a thread of its own, until disposed.</summary>
+    private sealed class MemorySampler : IDisposable
+    {
+        // A process object of its own, which no other thread refreshes.
+        private readonly Process self = Process.GetCurrentProcess();
+        private readonly Thread sampler;
+        private volatile bool sampling = true;
+        private long largest;
+
+        public MemorySampler()
+        {
+            sampler = new Thread(Sample) { IsBackground = true };
+            sampler.Start();
+        }
+
+        public long Largest => Interlocked.Read(ref largest);
+
+        /// <summary>Starts again from the working set as it is now.</summary>
+        /// <returns>That working set.</returns>
+        public long Reset()
+        {
+            lock (self)
+            {
+                self.Refresh();
+                Interlocked.Exchange(ref largest, self.WorkingSet64);
+                return self.WorkingSet64;
+            }
+        }
+
+        public void Dispose()
+        {
+            sampling = false;
+            sampler.Join();
+        }
+
+        private void Sample()
+        {
+            for (; sampling; Thread.Sleep(100))
+            {
+                lock (self)
+                {
+                    self.Refresh();
+                    if (self.WorkingSet64 > Interlocked.Read(ref largest))
+                        Interlocked.Exchange(ref largest, self.WorkingSet64);
+                }
+            }
+        }
     }
 
     /// <summary>The processor time that the whole process took while it ran, in cores.</summary>

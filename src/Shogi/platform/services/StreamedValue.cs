@@ -25,12 +25,15 @@ public sealed class StreamedValue(FollowedValue followed)
 
     private const int ShareOfEachChild = 64;
 
+    /// <summary>So many children in one event are placed on all cores.</summary>
+    private const int ManyChildren = 1000;
+
     private static readonly IComparer<Placed> InOrder = Comparer<Placed>.Create((a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Arrival.CompareTo(b.Arrival));
+        a.Order.CompareTo(b.Order) is var byOrder and not 0 ? byOrder : a.Arrival.CompareTo(b.Arrival));
 
     private readonly ChildOrder order = followed.Order;
     private readonly Dictionary<string, Held> children = [];
-    private readonly SortedSet<Placed> ordered = new(InOrder);
+    private SortedSet<Placed> ordered = new(InOrder);
     private long arrivals, events, size;
     private bool started;
 
@@ -65,26 +68,49 @@ public sealed class StreamedValue(FollowedValue followed)
                 ? ApplyChildren(ref reader, data, whole)
                 : $"The database sent a {eventType} value that is no object: {reader.TokenType}.";
         }
-        catch (Exception error) when (error is JsonException or InvalidOperationException)
+        catch (Exception error) when (
+            (error is AggregateException { InnerException: { } inner } ? inner : error) is var cause
+            && cause is JsonException or InvalidOperationException)
         {
-            return "The database sent malformed JSON: " + error.Message;
+            return "The database sent malformed JSON: " + cause.Message;
         }
     }
 
     private string? ApplyChildren(ref Utf8JsonReader reader, ReadOnlySpan<byte> data, bool whole)
     {
-        long thisEvent = ++events;
-        bool shownChanged = whole;
+        // The text of each child is read first, and is what is kept; its place in the order is then found for all
+        // of them at once, on as many threads as there are cores when they are many, such as a whole large ranking.
+        List<(string Key, byte[] Raw)> brought = [];
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
             string key = reader.GetString()!;
             reader.Read();
             int start = (int)reader.TokenStartIndex;
-            double? place;
-            using (var child = JsonDocument.ParseValue(ref reader))
-                place = order.Key(Snapshot.Of(key, child.RootElement));
-            byte[] raw = data[start..(int)reader.BytesConsumed].ToArray();
+            reader.Skip();
+            brought.Add((key, data[start..(int)reader.BytesConsumed].ToArray()));
+        }
 
+        // What follows the value's end, if anything, is found malformed here.
+        reader.Read();
+
+        var places = new double?[brought.Count];
+        void Place(int i) => places[i] = order.Key(Snapshot.Of(brought[i].Key, brought[i].Raw));
+        if (brought.Count < ManyChildren)
+        {
+            for (int i = 0; i < brought.Count; i++) Place(i);
+        }
+        else
+        {
+            Parallel.For(0, brought.Count, Place);
+        }
+
+        long thisEvent = ++events;
+        bool shownChanged = whole;
+        children.EnsureCapacity(children.Count + brought.Count);
+        List<Placed> placedAtOnce = new(whole ? brought.Count : 0);
+        for (int i = 0; i < brought.Count; i++)
+        {
+            var ((key, raw), place) = (brought[i], places[i]);
             long arrival = ++arrivals;
             if (children.TryGetValue(key, out var old))
             {
@@ -98,11 +124,13 @@ public sealed class StreamedValue(FollowedValue followed)
             children[key] = held;
             if ((size += held.Size) > LargestValue)
                 return $"The database sent a value of more than {LargestValue >> 20} MB.";
-            if (place is { } now) shownChanged |= Add(new(now, arrival, key));
+            if (place is not { } now) continue;
+            if (whole) placedAtOnce.Add(new(now, arrival, key));
+            else shownChanged |= Add(new(now, arrival, key));
         }
 
-        // What follows the value's end, if anything, is found malformed here.
-        reader.Read();
+        // A whole value is ordered in one sort, which costs less than placing its children one by one.
+        if (whole) ordered = new(placedAtOnce, InOrder);
         return HandOver(shownChanged);
     }
 
@@ -138,5 +166,9 @@ public sealed class StreamedValue(FollowedValue followed)
     /// <param name="Event">The event that brought it last, by which a key repeated within one event is found.</param>
     private readonly record struct Held(long Arrival, double? Order, byte[] Raw, long Size, long Event);
 
-    private readonly record struct Placed(double Order, long Arrival, string Key);
+    /// <remarks>
+    /// A class, so that the ordered set runs on the code that the runtime shares between all classes and has compiled
+    /// already, rather than compiling code for it alone while the first whole value is placed.
+    /// </remarks>
+    private sealed record Placed(double Order, long Arrival, string Key);
 }
