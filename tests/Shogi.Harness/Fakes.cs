@@ -70,7 +70,8 @@ public sealed class FakeDatabase : IDatabase, ISignIn
         reportRanking = () =>
         {
             if (Error is not null) followed.Failed(Error);
-            else new StreamedValue(followed).Apply(StreamedValue.WholeEvent, JsonSerializer.SerializeToUtf8Bytes(Ranking));
+            else new StreamedValue(followed).Apply(
+                StreamedValue.WholeEvent, JsonSerializer.SerializeToUtf8Bytes(Ranking));
         };
         cancel.Register(() => reportRanking = null);
         reportRanking();

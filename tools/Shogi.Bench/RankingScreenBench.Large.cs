@@ -40,7 +40,8 @@ internal sealed partial class RankingScreenBench
         Console.WriteLine(entered
             ? $"Ranking screen: entered on {Large:N0} records, the list shown in {clock.Elapsed.TotalSeconds:F2} s "
                 + $"(target: within 1 s), its slowest frame meanwhile {frames.Max():F1} ms (target: at most 50 ms)"
-            : $"Ranking screen: entered on {Large:N0} records, the list was not shown within {Patience.TotalSeconds} s");
+            : $"Ranking screen: entered on {Large:N0} records, the list was not shown within "
+                + $"{Patience.TotalSeconds} s");
         if (!entered) return;
 
         // At rest and under the trickle alike, each frame looks for the new records among the rows, and a thread of
@@ -87,8 +88,8 @@ internal sealed partial class RankingScreenBench
         busy.Sort();
         int missed = shownAfter.Count(shown => shown is null);
         Console.WriteLine($"Ranking screen: {Large:N0} records shown, {TricklePerSecond} new a second for "
-            + $"{TrickleTime.TotalSeconds:0} s: a frame's work on the main thread {busy[busy.Count * 99 / 100]:F2} ms at "
-            + $"the 99th percentile (target: at most 4 ms), {busy[busy.Count / 2]:F2} ms at the median, "
+            + $"{TrickleTime.TotalSeconds:0} s: a frame's work on the main thread "
+            + $"{busy[busy.Count * 99 / 100]:F2} ms at the 99th percentile (target: at most 4 ms), {busy[busy.Count / 2]:F2} ms at the median, "
             + $"{busy[^1]:F1} ms at the most, over {busy.Count} frames; the main thread busy "
             + $"{busy.Sum() / 1000 / start.Elapsed.TotalSeconds:F2} of a core");
         Console.WriteLine($"Ranking screen: the whole game took {cores:F2} cores, {cores - restCores:F2} above its "

@@ -28,7 +28,8 @@ public class RankingStreamTests
         ["a change that is no object"] = (Change($"[{LaterRecord}]"), "change value that is no object"),
         ["a whole that is no object"] = ("event: whole\ndata: \"Later\"\n\n", "whole value that is no object"),
         ["malformed JSON"] = (Change($$"""{"later":{{LaterRecord}}"""), "malformed JSON"),
-        ["a deeply nested value"] = (Change($$"""{"later":{{LaterRecord}},"deep":{{new string('[', 100)}}{{new string(']', 100)}}}"""),
+        ["a deeply nested value"] = (
+            Change($$"""{"later":{{LaterRecord}},"deep":{{new string('[', 100)}}{{new string(']', 100)}}}"""),
             "maximum configured depth"),
         ["an unknown event"] = ($"event: put\ndata: {{{Later}}}\n\n", "unexpected \"put\" event"),
         ["a huge event"] = (Change($$"""{"later":{{LaterRecord}},"pad":"{{new string('x', LargestEvent)}}"}"""),

@@ -95,7 +95,8 @@ public class FollowedValueTests
     private static double? Time(Snapshot child) =>
         double.TryParse(child.Child("t")?.Value, CultureInfo.InvariantCulture, out double time) ? time : null;
 
-    private void Stream(string eventType, string data) => Assert.Null(value.Apply(eventType, Encoding.UTF8.GetBytes(data)));
+    private void Stream(string eventType, string data) =>
+        Assert.Null(value.Apply(eventType, Encoding.UTF8.GetBytes(data)));
 
     /// <returns>The keys of the one value taken.</returns>
     private string Taken() => string.Join(' ', Assert.Single(followed.Take()).Snapshot!.Children.Select(c => c.Key));

@@ -20,7 +20,7 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
 
     /// <summary>
     /// The most bytes that one event of a followed stream may hold: well above the whole of a ranking of a hundred
-    /// thousand records, some 5 MB, and a bound on what a hostile or broken database could make the game take in at
+    /// thousand records, some 4 MB, and a bound on what a hostile or broken database could make the game take in at
     /// once. The value that the events build up may come to twice as much, room for a whole this large and its changes.
     /// </summary>
     public int LargestEvent { get; init; } = 64 << 20;
@@ -38,8 +38,8 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
     }
 
     /// <summary>
-    /// Follows the value until cancelled. However a stream ends, with whatever error, it is told and followed anew after
-    /// <see cref="ReconnectDelay"/>, so that no event from the database can leave the game without its changes.
+    /// Follows the value until cancelled. However a stream ends, with whatever error, it is told and followed anew
+    /// after <see cref="ReconnectDelay"/>, so that no event from the database can leave the game without its changes.
     /// </summary>
     public void Follow(string path, FollowedValue followed, CancellationToken cancel) => Task.Run(async () =>
     {
