@@ -66,7 +66,13 @@ public sealed class FakeDatabase : IDatabase, ISignIn
 
     public void Follow(string path, FollowedValue followed, CancellationToken cancel)
     {
-        reportRanking = () => followed.Changed(() => ResultOf(JsonSerializer.Serialize(Ranking)));
+        // As the real stream does it, of the whole ranking as it now stands.
+        reportRanking = () =>
+        {
+            if (Error is not null) followed.Failed(Error);
+            else new StreamedValue(followed).Apply(
+                StreamedValue.WholeEvent, JsonSerializer.SerializeToUtf8Bytes(Ranking));
+        };
         cancel.Register(() => reportRanking = null);
         reportRanking();
     }

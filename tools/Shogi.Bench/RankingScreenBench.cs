@@ -9,16 +9,18 @@ namespace Shogi.Bench;
 
 /// <summary>
 /// A game that shows the ranking of real services, run as a process of their own, while a burst of records arrives
-/// at once: how soon the list shows the last of them, and how much the game's process grows meanwhile.
+/// at once: how soon the list shows the last of them, and how much the game's process grows meanwhile. Then a large
+/// ranking: how soon entering the screen shows it, and what a steady trickle of records costs the game.
 /// </summary>
 /// <remarks>
 /// The game runs here, sixty frames a second as in its window, so that the figures are those of its own process.
 /// The burst is written best last, so the list is final only once the last records have reached it.
 /// </remarks>
-internal sealed class RankingScreenBench : IDisposable
+internal sealed partial class RankingScreenBench : IDisposable
 {
     private const int Shown = 3000, Burst = 3000, Writers = 50, RowsShown = 20;
     private const float OwnResult = 7;
+    private const string OwnName = "bench";
     private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1.0 / 60);
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
 
@@ -29,7 +31,7 @@ internal sealed class RankingScreenBench : IDisposable
     private readonly FakeEngine engine = new();
     private readonly GameDriver game;
     private readonly Process self = Process.GetCurrentProcess();
-    private readonly List<(string Name, float Time)> records = [("bench", OwnResult)];
+    private readonly List<(string Name, float Time)> records = [(OwnName, OwnResult)];
     private long largestWorkingSet;
 
     private RankingScreenBench()
@@ -44,14 +46,13 @@ internal sealed class RankingScreenBench : IDisposable
         services.OutputDataReceived += (_, _) => { };
         services.BeginOutputReadLine();
         http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = new(address) };
-        var online = OnlineServices.OverHttp(new Hosts(address, address, address, address)) with { Http = engine };
-        game = new GameDriver(online, log);
+        game = GameOn(address);
     }
 
     public static void Run()
     {
-        using var bench = new RankingScreenBench();
-        bench.Measure();
+        using (var bench = new RankingScreenBench()) bench.Measure();
+        MeasureLarge();
     }
 
     public void Dispose()
@@ -62,6 +63,12 @@ internal sealed class RankingScreenBench : IDisposable
         if (!services.HasExited) services.Kill();
         services.WaitForExit();
         scratch.Delete(recursive: true);
+    }
+
+    private GameDriver GameOn(string address)
+    {
+        var online = OnlineServices.OverHttp(new Hosts(address, address, address, address)) with { Http = engine };
+        return new GameDriver(online, log);
     }
 
     private void Measure()
@@ -120,13 +127,19 @@ internal sealed class RankingScreenBench : IDisposable
 
     private void WinAndSubmit()
     {
+        Win(game, engine);
+        game.Press("Button");
+    }
+
+    /// <summary>Wins a game, and types the name, ready to submit it.</summary>
+    private static void Win(GameDriver game, FakeEngine engine)
+    {
         game.StartAgainstComputer(playerFirst: true);
         game.PlayWithEngine(Games.QuickMate, engine.Answer);
         game.Wait(1);
         game.Press("InputField");
-        game.Stage.Input.Type(records[0].Name);
+        game.Stage.Input.Type(OwnName);
         game.Frame();
-        game.Press("Button");
     }
 
     /// <summary>Writes the records through several writers at once, in the order given, and keeps them.</summary>
@@ -168,11 +181,14 @@ internal sealed class RankingScreenBench : IDisposable
         {
             return
             [
-                .. records.OrderBy(record => record.Time).Take(RowsShown).Select((record, index) =>
-                    $"{index + 1} {record.Name} {record.Time.ToString("0.##手", CultureInfo.InvariantCulture)}"),
+                .. records.OrderBy(record => record.Time).Take(RowsShown)
+                    .Select((record, index) => Row(index + 1, record.Name, record.Time)),
             ];
         }
     }
+
+    private static string Row(int rank, string name, float time) =>
+        $"{rank} {name} {time.ToString("0.##手", CultureInfo.InvariantCulture)}";
 
     private static List<string> Rows() =>
     [

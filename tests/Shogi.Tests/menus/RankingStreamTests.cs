@@ -6,13 +6,41 @@ using Shogi.Scenes;
 
 namespace Shogi.Tests;
 
-/// <summary>How the game's list keeps up with the stream of the ranking: a burst, a stream gone quiet, heartbeats.</summary>
+/// <summary>
+/// How the game's list keeps up with the stream of the ranking: a burst, a stream gone quiet, heartbeats, bad events.
+/// </summary>
 public class RankingStreamTests
 {
     private const string Early = """ "early":{"name":"Early","time":9} """;
     private const string Later = """ "later":{"name":"Later","time":4} """;
+    private const string LaterRecord = """{"name":"Later","time":4}""";
+
+    /// <summary>Small, so that a huge event costs the test little.</summary>
+    private const int LargestEvent = 1 << 20;
 
     private static readonly TimeSpan Silence = TimeSpan.FromSeconds(1);
+
+    /// <summary>What a hostile or broken database might send after the whole, and the reason the game logs.</summary>
+    private static readonly Dictionary<string, (string Events, string Reason)> BadEvents = new()
+    {
+        ["a repeated key"] = (Change($$"""{"later":{{LaterRecord}},"later":{{LaterRecord}}}"""),
+            "repeats the key \"later\""),
+        ["a change that is no object"] = (Change($"[{LaterRecord}]"), "change value that is no object"),
+        ["a whole that is no object"] = ("event: whole\ndata: \"Later\"\n\n", "whole value that is no object"),
+        ["malformed JSON"] = (Change($$"""{"later":{{LaterRecord}}"""), "malformed JSON"),
+        ["a deeply nested value"] = (
+            Change($$"""{"later":{{LaterRecord}},"deep":{{new string('[', 100)}}{{new string(']', 100)}}}"""),
+            "maximum configured depth"),
+        ["an unknown event"] = ($"event: put\ndata: {{{Later}}}\n\n", "unexpected \"put\" event"),
+        ["a huge event"] = (Change($$"""{"later":{{LaterRecord}},"pad":"{{new string('x', LargestEvent)}}"}"""),
+            "an event of more than 1 MB"),
+
+        // Each event is within bounds, but together they would make the game hold more than it may.
+        ["changes that add up to a huge value"] = (string.Concat(Enumerable.Range(0, 3).Select(i =>
+            Change($$"""{"pad{{i}}":"{{new string('x', LargestEvent * 9 / 10)}}"}"""))), "a value of more than 2 MB"),
+    };
+
+    public static TheoryData<string> BadEventKinds => [.. BadEvents.Keys];
 
     private readonly FakeEngine engine = new();
 
@@ -72,6 +100,39 @@ public class RankingStreamTests
         Assert.Empty(game.Errors);
     }
 
+    [Theory]
+    [MemberData(nameof(BadEventKinds))]
+    public void After_a_bad_event_the_reason_is_logged_the_list_keeps_what_it_showed_and_the_ranking_is_followed_again(
+        string kind)
+    {
+        var (events, reason) = BadEvents[kind];
+        var shown = new TaskCompletionSource();
+        using var server = new RankingServer(
+            async (send, cancel) =>
+            {
+                await send(Whole(Early));
+                await shown.Task.WaitAsync(cancel);
+                await send(events);
+
+                // The stream stays alive: it is the game that has to give it up.
+                for (; ; await Task.Delay(Silence / 10, cancel)) await send(": heartbeat\n\n");
+            },
+            (send, _) => send(Whole(Early, Later)));
+        using var game = NewGame(server);
+        WinAndSubmit(game);
+        game.WaitFor(() => RankingTests.Rows() is ["1 Early 9手"]);
+        shown.SetResult();
+
+        game.WaitFor(() => game.Errors.Count > 0);
+        Assert.Contains(reason, Assert.Single(game.Errors));
+        Assert.Equal(["1 Early 9手"], RankingTests.Rows());
+
+        game.WaitFor(() => RankingTests.Rows().Count == 2);
+        Assert.Equal(["1 Later 4手", "2 Early 9手"], RankingTests.Rows());
+    }
+
+    private static string Change(string data) => $"event: change\ndata: {data}\n\n";
+
     private static string Whole(params string[] records) =>
         $"event: whole\ndata: {{{string.Join(',', records)}}}\n\n";
 
@@ -81,6 +142,7 @@ public class RankingStreamTests
         {
             LongestSilence = Silence,
             ReconnectDelay = TimeSpan.FromMilliseconds(100),
+            LargestEvent = LargestEvent,
         };
         var hosts = new Hosts(server.Address, server.Address, server.Address, server.Address);
         return new(new(hosts, engine, database, new FakeDatabase()));

@@ -1,29 +1,52 @@
+using System.Globalization;
+using System.Text;
 using Shogi.Platform;
 
 namespace Shogi.Tests;
 
-/// <summary>The hand-over of a followed value from the thread of its stream to the main thread.</summary>
+/// <summary>
+/// A followed value as its stream keeps it, ordered as it comes, and its hand-over from the thread of its stream to the
+/// main thread.
+/// </summary>
 public class FollowedValueTests
 {
-    private readonly StreamedValue value = new();
-    private readonly FollowedValue followed = new();
-    private int built;
+    private readonly FollowedValue followed = new(new(Time, First: 3));
+    private readonly StreamedValue value;
 
-    public FollowedValueTests() => Stream(StreamedValue.WholeEvent, "{}");
+    public FollowedValueTests() => value = new(followed);
 
     [Fact]
-    public void Changes_that_nobody_takes_are_built_once_when_taken_as_the_newest_value_and_never_again()
+    public void What_is_handed_over_is_the_first_children_by_their_number_the_earlier_of_equals_ahead()
     {
-        for (int i = 0; i < 1000; i++) Stream(StreamedValue.ChangeEvent, Record(i));
-        Assert.Equal(0, built);
+        Stream(StreamedValue.WholeEvent, """{"a":{"t":5},"b":{"t":3},"none":{"x":1},"c":{"t":5},"d":"5"}""");
+        Assert.Equal("b a c", Taken());
 
-        var taken = Assert.Single(followed.Take()).Snapshot!;
-        Assert.Equal(1, built);
-        Assert.Equal(1000, taken.Children.Count);
-        Assert.Equal("999", taken.Children[^1].Child("time")?.Value);
+        // A replaced child keeps the place of its first coming among equals; one that loses its number drops out.
+        (string Change, string Shown)[] changes =
+        [
+            ("""{"e":{"t":1}}""", "e b a"),
+            ("""{"a":{"t":9}}""", "e b c"),
+            ("""{"a":{"t":5},"b":{"x":0}}""", "e a c"),
+            ("""{"none":{"t":0.5},"e":null}""", "none a c"),
+        ];
+        foreach (var (change, shown) in changes)
+        {
+            Stream(StreamedValue.ChangeEvent, change);
+            Assert.Equal(shown, Taken());
+        }
+    }
 
+    [Fact]
+    public void Changes_that_leave_the_first_children_as_they_are_hand_nothing_over_and_only_the_newest_waits()
+    {
+        Stream(StreamedValue.WholeEvent, """{"a":{"t":1},"b":{"t":2},"c":{"t":3}}""");
+        followed.Take();
+        for (int i = 0; i < 1000; i++) Stream(StreamedValue.ChangeEvent, $$$"""{"later{{{i}}}":{"t":3}}""");
         Assert.Empty(followed.Take());
-        Assert.Equal(1, built);
+
+        Stream(StreamedValue.ChangeEvent, """{"x":{"t":1.5}}""");
+        Stream(StreamedValue.ChangeEvent, """{"y":{"t":0}}""");
+        Assert.Equal("y a x", Taken());
     }
 
     /// <summary>"v" is a changed value, anything else an error; what is taken keeps each error in its place.</summary>
@@ -34,10 +57,9 @@ public class FollowedValueTests
     [InlineData("lost refused", "lost refused")]
     public void An_error_keeps_its_place_and_a_later_value_supersedes_only_values(string reported, string taken)
     {
-        followed.Take();
         foreach (string news in reported.Split(' '))
         {
-            if (news == "v") followed.Changed(Built);
+            if (news == "v") followed.Changed(new(Snapshot.Parse("{}").Snapshot));
             else followed.Failed(news);
         }
 
@@ -48,39 +70,34 @@ public class FollowedValueTests
     public async Task Changes_applied_while_the_main_thread_takes_all_reach_it_and_none_goes_back()
     {
         const int changes = 5000;
+        Stream(StreamedValue.WholeEvent, "{}");
         var stream = Task.Run(() =>
         {
-            for (int i = 0; i < changes; i++) Stream(StreamedValue.ChangeEvent, Record(i));
+            for (int i = 1; i <= changes; i++) Stream(StreamedValue.ChangeEvent, $$$"""{"{{{i}}}":{"t":{{{-i}}}}}""");
         });
 
-        int seen = 0;
+        int newest = 0;
         for (bool last = false; !last;)
         {
             last = stream.IsCompleted;
             foreach (var news in followed.Take())
             {
-                int count = news.Snapshot!.Children.Count;
-                Assert.True(count >= seen, $"{count} records after {seen}");
-                seen = count;
+                int best = int.Parse(news.Snapshot!.Children is [var first, ..] ? first.Key : "0");
+                Assert.True(best >= newest, $"{best} after {newest}");
+                newest = best;
             }
         }
 
         await stream;
-        Assert.Equal(changes, seen);
+        Assert.Equal(changes, newest);
     }
 
-    private static string Record(int i) => $$$"""{"key{{{i}}}":{"name":"n{{{i}}}","time":{{{i}}}}}""";
+    private static double? Time(Snapshot child) =>
+        double.TryParse(child.Child("t")?.Value, CultureInfo.InvariantCulture, out double time) ? time : null;
 
-    /// <summary>As the stream does it: applies an event, and reports the value as changed.</summary>
-    private void Stream(string eventType, string data)
-    {
-        Assert.Null(value.Apply(eventType, data));
-        followed.Changed(Built);
-    }
+    private void Stream(string eventType, string data) =>
+        Assert.Null(value.Apply(eventType, Encoding.UTF8.GetBytes(data)));
 
-    private DatabaseResult Built()
-    {
-        Interlocked.Increment(ref built);
-        return value.ToSnapshot();
-    }
+    /// <returns>The keys of the one value taken.</returns>
+    private string Taken() => string.Join(' ', Assert.Single(followed.Take()).Snapshot!.Children.Select(c => c.Key));
 }

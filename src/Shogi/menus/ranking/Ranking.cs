@@ -11,6 +11,12 @@ public sealed class Ranking(SceneObject textParent) : Behaviour
     private static readonly Colour resultColor = new(0, 1, 1);
     private static readonly Colour PanelColour = new(0.3f, 0.4f, 0.3f);
 
+    /// <summary>
+    /// The records that the list can show, the best first. A shared ranking may hold more records than a frame could
+    /// read, so the stream keeps them in this order and hands over only the best.
+    /// </summary>
+    private static readonly ChildOrder BestFirst = new(child => Record.From(child)?.time, rankingLength);
+
     /// <summary>The name entered.</summary>
     public string name = "";
 
@@ -31,7 +37,7 @@ public sealed class Ranking(SceneObject textParent) : Behaviour
 
         WriteRecord(name, Global.instance.endTime);
         rankingRef = new DatabaseReference(Path);
-        rankingRef.Subscribe(Owner, HandleValueChanged);
+        rankingRef.Subscribe(Owner, BestFirst, HandleValueChanged);
     }
 
     public void WriteRecord(string name, float time)

@@ -20,12 +20,15 @@ public sealed class DatabaseReference(string path)
     public Task<string?> UpdateChildren(IReadOnlyDictionary<string, object> children) =>
         Database.Update(path, children);
 
-    /// <summary>Calls the handler on the main thread with the value, and again after each change.</summary>
-    public void Subscribe(SceneObject owner, Action<DatabaseResult> handler)
+    /// <summary>
+    /// Calls the handler on the main thread with the value, and again after each change to the children that it is
+    /// given: only those that the order takes, in that order.
+    /// </summary>
+    public void Subscribe(SceneObject owner, ChildOrder order, Action<DatabaseResult> handler)
     {
         Unsubscribe();
         subscription = CancellationTokenSource.CreateLinkedTokenSource(owner.Lifetime);
-        var followed = new FollowedValue();
+        var followed = new FollowedValue(order);
         Database.Follow(path, followed, subscription.Token);
         owner.Run(Deliver(followed, handler, subscription.Token));
     }
@@ -36,7 +39,7 @@ public sealed class DatabaseReference(string path)
 
     /// <summary>
     /// Hands over, once a frame, only the newest value, however many changes made it, so that a burst costs one
-    /// rebuild and nothing waits to be played back later.
+    /// showing and nothing waits to be played back later.
     /// </summary>
     private static IEnumerable<Wait> Deliver(
         FollowedValue followed, Action<DatabaseResult> handler, CancellationToken cancel)

@@ -1,8 +1,15 @@
 namespace Shogi.Platform;
 
-/// <summary>Reads through to another stream, and tells of every read that brought bytes.</summary>
-internal sealed class HeardStream(Stream inner, Action heard) : Stream
+/// <summary>
+/// Reads through to a stream of server-sent events, tells of every read that brought bytes, and refuses an event that
+/// grows past a limit before it ends, so that the parser never holds more.
+/// </summary>
+/// <param name="largestEvent">The most bytes between two event ends, an empty line.</param>
+internal sealed class HeardStream(Stream inner, Action heard, int largestEvent) : Stream
 {
+    private int sinceEventEnd, lineLength;
+    private bool afterReturn;
+
     public override bool CanRead => true;
 
     public override bool CanSeek => false;
@@ -17,10 +24,14 @@ internal sealed class HeardStream(Stream inner, Action heard) : Stream
         set => throw new NotSupportedException();
     }
 
-    public override int Read(byte[] buffer, int offset, int count) => Heard(inner.Read(buffer, offset, count));
+    public override int Read(byte[] buffer, int offset, int count) =>
+        Heard(buffer.AsSpan(offset, inner.Read(buffer, offset, count)));
 
-    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default) =>
-        Heard(await inner.ReadAsync(buffer, cancel).ConfigureAwait(false));
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancel = default)
+    {
+        int read = await inner.ReadAsync(buffer, cancel).ConfigureAwait(false);
+        return Heard(buffer.Span[..read]);
+    }
 
     public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancel) =>
         ReadAsync(buffer.AsMemory(offset, count), cancel).AsTask();
@@ -41,9 +52,23 @@ internal sealed class HeardStream(Stream inner, Action heard) : Stream
         base.Dispose(disposing);
     }
 
-    private int Heard(int read)
+    /// <exception cref="InvalidDataException">An event has grown past the limit.</exception>
+    private int Heard(ReadOnlySpan<byte> read)
     {
-        if (read > 0) heard();
-        return read;
+        if (read.Length > 0) heard();
+        foreach (byte b in read)
+        {
+            if (++sinceEventEnd > largestEvent)
+                throw new InvalidDataException($"The database sent an event of more than {largestEvent >> 20} MB.");
+
+            // A line ends with a line feed, a carriage return, or both together, which is one end and not two.
+            bool secondHalf = afterReturn && b == '\n';
+            afterReturn = b == '\r';
+            if (secondHalf) continue;
+            if (b is not ((byte)'\n' or (byte)'\r')) lineLength++;
+            else if (lineLength == 0) sinceEventEnd = 0;
+            else lineLength = 0;
+        }
+        return read.Length;
     }
 }

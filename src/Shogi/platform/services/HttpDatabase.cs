@@ -18,6 +18,13 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
     /// <summary>How long after a stream is lost it is followed again.</summary>
     public TimeSpan ReconnectDelay { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// The most bytes that one event of a followed stream may hold: well above the whole of a ranking of a hundred
+    /// thousand records, some 4 MB, and a bound on what a hostile or broken database could make the game take in at
+    /// once. The value that the events build up may come to twice as much, room for a whole this large and its changes.
+    /// </summary>
+    public int LargestEvent { get; init; } = 64 << 20;
+
     public async Task<DatabaseResult> Read(string path, CancellationToken cancel) =>
         ResultOf(await Send(new(HttpMethod.Get, UrlOf(path)), cancel).ConfigureAwait(false));
 
@@ -30,11 +37,26 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
         return answer.Status == 409 ? null : ErrorOf(answer);
     }
 
+    /// <summary>
+    /// Follows the value until cancelled. However a stream ends, with whatever error, it is told and followed anew
+    /// after <see cref="ReconnectDelay"/>, so that no event from the database can leave the game without its changes.
+    /// </summary>
     public void Follow(string path, FollowedValue followed, CancellationToken cancel) => Task.Run(async () =>
     {
         while (!cancel.IsCancellationRequested)
         {
-            followed.Failed(await Listen(path, followed, cancel));
+            string why;
+            try
+            {
+                why = await Listen(path, followed, cancel);
+            }
+            catch (Exception error) when (!cancel.IsCancellationRequested)
+            {
+                why = error is InvalidDataException
+                    ? error.Message
+                    : $"The stream of changes failed: {error.GetType().Name}: {error.Message}";
+            }
+            followed.Failed(why);
             await Task.Delay(ReconnectDelay, cancel);
         }
     }, cancel);
@@ -61,7 +83,7 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
 
     private string UrlOf(string path) => $"{host}/db/{path}";
 
-    /// <returns>Why the stream of changes ended.</returns>
+    /// <returns>Why the stream of changes ended, unless it was by an error other than the network's.</returns>
     private async Task<string> Listen(string path, FollowedValue followed, CancellationToken cancel)
     {
         // Whatever arrives, a heartbeat too, puts off the end; from the request on, so that no answer at all counts.
@@ -76,15 +98,16 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
             if (!response.IsSuccessStatusCode)
                 return ErrorOf(new((int)response.StatusCode, await response.Content.ReadAsStringAsync(heard.Token)))!;
             var stream = new HeardStream(
-                await response.Content.ReadAsStreamAsync(heard.Token), () => heard.CancelAfter(LongestSilence));
+                await response.Content.ReadAsStreamAsync(heard.Token), () => heard.CancelAfter(LongestSilence),
+                LargestEvent);
 
-            // Each connection starts again from the whole value, so nothing missed while apart is lost.
-            var value = new StreamedValue();
-            Func<DatabaseResult> current = value.ToSnapshot;
-            await foreach (var item in SseParser.Create(stream).EnumerateAsync(heard.Token))
+            // Each connection starts again from the whole value, so nothing missed while apart is lost. Each event is
+            // applied as it is read, straight from its bytes; one that cannot be ends the connection.
+            var value = new StreamedValue(followed) { LargestValue = 2L * LargestEvent };
+            var events = SseParser.Create(stream, (type, data) => value.Apply(type, data));
+            await foreach (var item in events.EnumerateAsync(heard.Token))
             {
-                if (value.Apply(item.EventType, item.Data) is { } error) followed.Failed(error);
-                else followed.Changed(current);
+                if (item.Data is { } error) return error;
             }
             return "The database closed the connection.";
         }

@@ -33,7 +33,10 @@ public interface IDatabase
     /// <returns>Why the values were not stored, or null once they are.</returns>
     Task<string?> Update(string path, IReadOnlyDictionary<string, object> children);
 
-    /// <summary>Reports the value now, after each change and after each failure, from any thread, until cancelled.</summary>
+    /// <summary>
+    /// Reports the value now, after each change and after each failure, from any thread, until cancelled: the value
+    /// built already, of the children that <see cref="FollowedValue.Order"/> takes.
+    /// </summary>
     void Follow(string path, FollowedValue followed, CancellationToken cancel);
 }
 
