@@ -39,7 +39,7 @@ internal sealed partial class ServicesBench
             await (await whole.Content.ReadAsStreamAsync(end.Token)).CopyToAsync(Stream.Null, end.Token);
             Console.WriteLine($"{records:N0} of the largest records (keys of 64 characters, names of 12 emoji): the "
                 + $"first read after the start took {clock.Elapsed.TotalSeconds:F1} s for "
-                + $"{whole.Content.Headers.ContentLength / 1e6:F0} MB "
+                + $"{whole.Content.Headers.ContentLength / 1e6:F1} MB "
                 + $"({(int)whole.StatusCode}), the services' memory then {services.Memory:N0} MB");
         }
 

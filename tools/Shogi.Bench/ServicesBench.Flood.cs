@@ -43,7 +43,7 @@ internal sealed partial class ServicesBench
                 + $"writers stored records flat out for {FloodTime.TotalSeconds:F0} s: {stored:N0} stored "
                 + $"({stored / FloodTime.TotalSeconds:N0} a second), {refused:N0} refused or failed");
             await MeasureLastRecordAsync(services, followers);
-            Console.WriteLine($"The services' memory during the flood: at most {memory.Peak:N0} MB, "
+            Console.WriteLine($"The services' memory during the flood to {crowd:N0}: at most {memory.Peak:N0} MB, "
                 + $"{before:N0} MB before it (target: under {mostMemory} MB)");
         }
         finally

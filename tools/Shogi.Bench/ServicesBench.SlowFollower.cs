@@ -21,7 +21,7 @@ internal sealed partial class ServicesBench
         var (stored, refused, clock) = (new List<string>(), 0, Stopwatch.StartNew());
         try
         {
-            for (var n = 0; clock.Elapsed < SlowWriting; n++)
+            for (var n = 0; n < SlowWriting.TotalSeconds * SlowWritesPerSecond; n++)
             {
                 var due = TimeSpan.FromSeconds(n / (double)SlowWritesPerSecond) - clock.Elapsed;
                 if (due > TimeSpan.Zero) await Task.Delay(due, end.Token);
