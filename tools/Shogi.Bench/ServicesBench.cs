@@ -31,7 +31,7 @@ internal sealed partial class ServicesBench : IDisposable
     private static readonly TimeSpan RestWindow = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan ChurnBudget = TimeSpan.FromMinutes(3), AfterChurn = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan SteadyChurn = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(30);
+    private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(20);
     private static readonly TimeSpan Patience = ServicesProcess.Patience;
 
     /// <summary>The phases in the order they run, each on services of its own; any of them may be run alone.</summary>
@@ -77,7 +77,12 @@ internal sealed partial class ServicesBench : IDisposable
         var clock = Stopwatch.StartNew();
         try
         {
-            foreach (var (_, run) in phases) await run(this);
+            foreach (var (name, run) in phases)
+            {
+                var phase = Stopwatch.StartNew();
+                await run(this);
+                Console.WriteLine($"(The phase {name} took {phase.Elapsed.TotalMinutes:F1} minutes)");
+            }
         }
         catch (OperationCanceledException) when (end.IsCancellationRequested)
         {
