@@ -17,7 +17,7 @@ internal sealed partial class RankingScreenBench
     /// </summary>
     private static void MeasureLarge()
     {
-        using var services = ServicesProcess.StartAsync(Large, CancellationToken.None).GetAwaiter().GetResult();
+        using var services = ServicesProcess.StartAsync(new(Large), CancellationToken.None).GetAwaiter().GetResult();
         services.Resting = true;
         using var log = new StreamLog(Stream.Null);
         var engine = new FakeEngine();

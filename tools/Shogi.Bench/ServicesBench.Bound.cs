@@ -1,11 +1,12 @@
 using System.Diagnostics;
+using Shogi.Services;
 
 namespace Shogi.Bench;
 
 internal sealed partial class ServicesBench
 {
     /// <summary>The most records that the services keep by default; the services are told it too.</summary>
-    private const int RecordBound = 1_000_000;
+    private static readonly int RecordBound = new ServiceOptions().MaxRecords;
 
     private const int BoundWrites = 500;
     private const double BoundWriteTarget = 10;
