@@ -19,11 +19,13 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
     public TimeSpan ReconnectDelay { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
-    /// The most bytes that one event of a followed stream may hold: well above the whole of a ranking of a hundred
-    /// thousand records, some 4 MB, and a bound on what a hostile or broken database could make the game take in at
-    /// once. The value that the events build up may come to twice as much, room for a whole this large and its changes.
+    /// The most bytes that one event of a followed stream may hold, and a bound on what a hostile or broken database
+    /// could make the game take in at once. The services keep half a million records at the most, whose whole comes to
+    /// some 33 MB with the game's own keys and names of eight letters, and to 126 MB if every record is as long as a
+    /// write may make it; this is twice that. The value that the events build up may come to twice as much, room for a
+    /// whole this large and its changes.
     /// </summary>
-    public int LargestEvent { get; init; } = 64 << 20;
+    public int LargestEvent { get; init; } = 256 << 20;
 
     public async Task<DatabaseResult> Read(string path, CancellationToken cancel) =>
         ResultOf(await Send(new(HttpMethod.Get, UrlOf(path)), cancel).ConfigureAwait(false));

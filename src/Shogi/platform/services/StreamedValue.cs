@@ -18,10 +18,10 @@ public sealed class StreamedValue(FollowedValue followed)
 
     /// <summary>
     /// The most bytes that the children kept may come to, their keys and text counted with a share for the structure
-    /// that holds each: by default many times a ranking of a hundred thousand records, and a bound on what a hostile or
-    /// broken database could make the game hold.
+    /// that holds each: by default room for the largest ranking that the services keep, and a bound on what a hostile
+    /// or broken database could make the game hold.
     /// </summary>
-    public long LargestValue { get; init; } = 128 << 20;
+    public long LargestValue { get; init; } = 512L << 20;
 
     private const int ShareOfEachChild = 64;
 
