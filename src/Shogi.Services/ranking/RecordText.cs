@@ -17,12 +17,10 @@ internal sealed class RecordText
 
     /// <summary>The members from byte <paramref name="start"/> up to <paramref name="end"/>, commas between them.</summary>
     /// <remarks>Both ends lie where a member begins or the text ends, as <see cref="Length"/> once gave them.</remarks>
-    public ReadOnlyMemory<byte> Members(int start, int end)
-    {
-        // Every member but the first is written behind a comma, which a part that begins with it leaves out.
-        if (start > 0 && start < end) start++;
-        return bytes.AsMemory(start, end - start);
-    }
+    public ReadOnlyMemory<byte> Members(int start, int end) => Slice(bytes, start, end);
+
+    /// <summary>The text as it is now, which may be read on any thread while more is written after it.</summary>
+    public Written Now() => new(bytes, Length);
 
     public void Append(string key, RankingRecord record)
     {
@@ -40,5 +38,26 @@ internal sealed class RecordText
         into[separator + name.Length] = (byte)':';
         value.CopyTo(into[(separator + name.Length + 1)..]);
         Length = needed;
+    }
+
+    private static ReadOnlyMemory<byte> Slice(byte[] bytes, int start, int end)
+    {
+        start = MembersStart(start, end);
+        return bytes.AsMemory(start, end - start);
+    }
+
+    // Every member but the first is written behind a comma, which a part that begins with it leaves out.
+    private static int MembersStart(int start, int end) => start > 0 && start < end ? start + 1 : start;
+
+    /// <summary>The text up to a length that it once had.</summary>
+    public sealed class Written(byte[] bytes, int length)
+    {
+        public int Length => length;
+
+        /// <summary>Where the members that follow byte <paramref name="start"/> begin, past the comma before them.</summary>
+        public int MembersStart(int start) => RecordText.MembersStart(start, length);
+
+        /// <summary>The bytes from <paramref name="start"/> up to <paramref name="end"/>, whatever they hold.</summary>
+        public ReadOnlyMemory<byte> Bytes(int start, int end) => bytes.AsMemory(start, end - start);
     }
 }
