@@ -11,15 +11,18 @@ internal static class ProblemProbe
 {
     public const string Argument = "--probe-problems";
 
+    /// <summary>How often a problem is read, in milliseconds, unless the bench asks for another pace.</summary>
+    public const int Interval = 5;
+
     /// <summary>The words on the probe's standard input that pause it and start it again.</summary>
     public const string Rest = "rest", Go = "go";
 
     /// <summary>
-    /// Reads a problem every 5 ms and writes each time in milliseconds on a line of its own, the whole of the patience
-    /// for a failure. <see cref="Rest"/> on a line of standard input pauses it, <see cref="Go"/> starts it again, and
-    /// the end of the input ends it, so that it never outlives the bench.
+    /// Reads a problem every <paramref name="interval"/> ms and writes each time in milliseconds on a line of its own,
+    /// the whole of the patience for a failure. <see cref="Rest"/> on a line of standard input pauses it,
+    /// <see cref="Go"/> starts it again, and the end of the input ends it, so that it never outlives the bench.
     /// </summary>
-    public static int Run(Uri address)
+    public static int Run(Uri address, int interval)
     {
         var resting = false;
         new Thread(Listen) { IsBackground = true }.Start();
@@ -31,7 +34,7 @@ internal static class ProblemProbe
         };
         for (var number = 1; ; number++)
         {
-            Thread.Sleep(5);
+            Thread.Sleep(interval);
             if (Volatile.Read(ref resting)) continue;
             var clock = Stopwatch.StartNew();
             var time = ServicesProcess.Patience;

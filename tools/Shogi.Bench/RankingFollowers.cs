@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json;
 
 namespace Shogi.Bench;
 
@@ -145,4 +146,204 @@ internal sealed class SilentFollower : IDisposable
     }
 
     public void Dispose() => socket.Dispose();
+}
+
+/// <summary>
+/// A follower on a slow link: it reads no faster than its rate, and through a small receive buffer, so that the link
+/// and not the system's buffers sets the pace at which the services can send. It follows again a moment after its
+/// stream ends, as the game does, and keeps count of what each stream brought: the whole ranking, each change, and
+/// how often each key of the bench's own writes came.
+/// </summary>
+internal sealed class PacedFollower : IDisposable
+{
+    private const int ReceiveBuffer = 64 << 10, ReadSize = 16 << 10;
+    private static readonly TimeSpan FollowAgainAfter = TimeSpan.FromSeconds(5);
+
+    private readonly int bytesPerSecond;
+    private readonly string prefix;
+    private readonly HttpClient http;
+    private readonly Lock counting = new();
+
+    // How often each of the bench's keys came in the current stream, the whole included.
+    private Dictionary<string, int> seen = [];
+    private bool hasWhole;
+
+    public PacedFollower(Uri address, int bytesPerSecond, string prefix)
+    {
+        (this.bytesPerSecond, this.prefix) = (bytesPerSecond, prefix);
+        var handler = new SocketsHttpHandler { UseProxy = false, ConnectCallback = ConnectAsync };
+        http = new HttpClient(handler) { BaseAddress = address, Timeout = ServicesProcess.Patience };
+    }
+
+    public int Wholes { get; private set; }
+
+    /// <summary>Records in the last whole that arrived.</summary>
+    public int WholeRecords { get; private set; }
+
+    public int Changes { get; private set; }
+
+    public int ChangeRecords { get; private set; }
+
+    /// <summary>Streams that the services ended, or that failed, and requests that they refused.</summary>
+    public int CutOffs { get; private set; }
+
+    public int Refused { get; private set; }
+
+    /// <summary>Arrivals of one of the bench's keys in a stream that had brought it already.</summary>
+    public int Doubled { get; private set; }
+
+    public long Bytes { get; private set; }
+
+    /// <summary>Whether the current stream has brought the key, in its whole or in a change.</summary>
+    public bool Has(string key)
+    {
+        lock (counting) return hasWhole && seen.ContainsKey(key);
+    }
+
+    /// <summary>How many of the keys given the current stream has not brought: all of them before its whole.</summary>
+    public int Missing(IEnumerable<string> keys)
+    {
+        lock (counting) return keys.Count(key => !hasWhole || !seen.ContainsKey(key));
+    }
+
+    /// <summary>Follows until stopped, again and again.</summary>
+    public async Task RunAsync(CancellationToken stop)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            var ended = await FollowOnceAsync(stop);
+            if (stop.IsCancellationRequested) return;
+            lock (counting)
+            {
+                if (ended) CutOffs++;
+                else Refused++;
+            }
+            try
+            {
+                await Task.Delay(FollowAgainAfter, stop);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
+    }
+
+    public void Dispose() => http.Dispose();
+
+    /// <summary>One stream, read to its end: false if it was refused or never began.</summary>
+    private async Task<bool> FollowOnceAsync(CancellationToken stop)
+    {
+        lock (counting) (seen, hasWhole) = ([], false);
+        try
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, "/db/ranking");
+            request.Headers.Accept.ParseAdd("text/event-stream");
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop);
+            if (!response.IsSuccessStatusCode) return false;
+            using var stream = await response.Content.ReadAsStreamAsync(stop);
+            var (events, buffer, clock, read) = (new EventLines(OnEvent), new byte[ReadSize], Stopwatch.StartNew(), 0L);
+            for (int count; (count = await stream.ReadAsync(buffer, stop)) > 0;)
+            {
+                read += count;
+                lock (counting) Bytes += count;
+                events.Add(buffer.AsSpan(0, count));
+                var due = TimeSpan.FromSeconds(read / (double)bytesPerSecond) - clock.Elapsed;
+                if (due > TimeSpan.Zero) await Task.Delay(due, stop);
+            }
+            return true;
+        }
+        catch (Exception failure) when (failure is HttpRequestException or IOException or OperationCanceledException)
+        {
+            return !stop.IsCancellationRequested;
+        }
+    }
+
+    private void OnEvent(string name, ReadOnlySpan<byte> data)
+    {
+        var keys = EventLines.Keys(data);
+        lock (counting)
+        {
+            if (name == "whole")
+            {
+                (Wholes, WholeRecords, hasWhole) = (Wholes + 1, keys.Count, true);
+            }
+            else
+            {
+                (Changes, ChangeRecords) = (Changes + 1, ChangeRecords + keys.Count);
+            }
+            foreach (var key in keys.Where(key => key.StartsWith(prefix, StringComparison.Ordinal)))
+            {
+                seen[key] = seen.GetValueOrDefault(key) + 1;
+                if (seen[key] > 1) Doubled++;
+            }
+        }
+    }
+
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+        {
+            ReceiveBufferSize = ReceiveBuffer,
+        };
+        try
+        {
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+}
+
+/// <summary>
+/// The lines of an event stream as they arrive in pieces: each event's name and data are passed on once its data
+/// line is whole, however long; comment lines are passed over.
+/// </summary>
+internal sealed class EventLines(Action<string, ReadOnlySpan<byte>> onEvent)
+{
+    private byte[] pending = new byte[64 << 10];
+    private int length, scanned;
+    private string name = "message";
+
+    public void Add(ReadOnlySpan<byte> piece)
+    {
+        if (length + piece.Length > pending.Length)
+            Array.Resize(ref pending, Math.Max(length + piece.Length, pending.Length * 2));
+        piece.CopyTo(pending.AsSpan(length));
+        length += piece.Length;
+
+        var start = 0;
+        for (int newline; (newline = pending.AsSpan(scanned, length - scanned).IndexOf((byte)'\n')) >= 0;)
+        {
+            var line = pending.AsSpan(start, scanned + newline - start);
+            if (line.StartsWith("event: "u8)) name = Encoding.UTF8.GetString(line["event: ".Length..]);
+            else if (line.StartsWith("data: "u8)) onEvent(name, line["data: ".Length..]);
+            else if (line.IsEmpty) name = "message";
+            start = scanned = scanned + newline + 1;
+        }
+
+        // What is left holds no line's end, and is not looked through again.
+        scanned = length;
+        pending.AsSpan(start, length - start).CopyTo(pending);
+        (length, scanned) = (length - start, scanned - start);
+    }
+
+    /// <summary>The names of a JSON object's members, in their order.</summary>
+    public static List<string> Keys(ReadOnlySpan<byte> json)
+    {
+        var keys = new List<string>();
+        var reader = new Utf8JsonReader(json);
+        reader.Read();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            keys.Add(reader.GetString()!);
+            reader.Read();
+            reader.Skip();
+        }
+        return keys;
+    }
 }

@@ -4,7 +4,9 @@ namespace Shogi.Bench;
 
 internal sealed partial class ServicesBench
 {
-    private const int FloodCrowd = 5000;
+    // The crowd of the last tuning, and the most followers that the services take by default, with the most
+    // memory that each may take.
+    private static readonly (int Crowd, int MostMemory)[] Floods = [(5000, 400), (10_000, 600)];
     private static readonly TimeSpan FloodTime = TimeSpan.FromSeconds(10);
 
     // Long enough to tell how late a feed that falls far behind is, rather than only that it is.
@@ -20,9 +22,18 @@ internal sealed partial class ServicesBench
     /// Every record reaches every follower, so this side reads gigabytes as well; an arrival is timed as soon as its
     /// read returns, and the bench's own lateness is part of the figure.
     /// </remarks>
-    private async Task MeasureFloodAsync(ServicesProcess services)
+    private async Task RunFloodsAsync()
     {
-        var (followers, failed) = await JoinAsync(services, FloodCrowd);
+        foreach (var (crowd, mostMemory) in Floods)
+        {
+            await OnServicesAsync($"in the flood to {crowd:N0}", new(Records),
+                services => MeasureFloodAsync(services, crowd, mostMemory));
+        }
+    }
+
+    private async Task MeasureFloodAsync(ServicesProcess services, int crowd, int mostMemory)
+    {
+        var (followers, failed) = await JoinAsync(services, crowd);
         try
         {
             var before = services.Memory;
@@ -32,8 +43,8 @@ internal sealed partial class ServicesBench
                 + $"writers stored records flat out for {FloodTime.TotalSeconds:F0} s: {stored:N0} stored "
                 + $"({stored / FloodTime.TotalSeconds:N0} a second), {refused:N0} refused or failed");
             await MeasureLastRecordAsync(services, followers);
-            Console.WriteLine($"The services' memory during the flood: at most {memory.Peak:N0} MB, "
-                + $"{before:N0} MB before it (target: under 400 MB)");
+            Console.WriteLine($"The services' memory during the flood to {crowd:N0}: at most {memory.Peak:N0} MB, "
+                + $"{before:N0} MB before it (target: under {mostMemory} MB)");
         }
         finally
         {

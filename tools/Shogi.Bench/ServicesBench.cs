@@ -31,30 +31,53 @@ internal sealed partial class ServicesBench : IDisposable
     private static readonly TimeSpan RestWindow = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan ChurnBudget = TimeSpan.FromMinutes(3), AfterChurn = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan SteadyChurn = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(10);
+    private static readonly TimeSpan Deadline = TimeSpan.FromMinutes(30);
     private static readonly TimeSpan Patience = ServicesProcess.Patience;
+
+    /// <summary>The phases in the order they run, each on services of its own; any of them may be run alone.</summary>
+    private static readonly (string Name, Func<ServicesBench, Task> Run)[] Phases =
+    [
+        ("shared", bench => bench.OnServicesAsync("on the shared ranking", new(0), bench.MeasureSharedRankingAsync)),
+        ("flood", bench => bench.RunFloodsAsync()),
+        ("large", bench => bench.OnServicesAsync(
+            $"on {LargeRanking:N0} records", new(LargeRanking), bench.MeasureLargeRankingAsync)),
+        ("slow", bench => bench.OnServicesAsync(
+            $"for a slow follower of {SlowRanking:N0} records", new(SlowRanking), bench.MeasureSlowFollowerAsync)),
+        ("seat", bench => bench.MeasureSeatsAsync()),
+        ("rounds", bench => bench.OnServicesAsync("in the rounds of crowds",
+            new(Records) { ProbeInterval = RoundsProbeInterval }, bench.MeasureRoundsAsync)),
+        ("bound", bench => bench.MeasureBoundAsync()),
+    ];
 
     private readonly CancellationTokenSource end = new(Deadline);
     private readonly List<(string Where, List<double> ProblemReads, long PeakMemory)> measured = [];
 
-    public static void Run()
+    /// <summary>Runs the phases named, or all of them; an unknown name is refused with the list of them.</summary>
+    public static int Run(string[] chosen)
     {
+        if (chosen.Except(Phases.Select(phase => phase.Name)).Any())
+        {
+            Console.Error.WriteLine($"The part services has the phases {string.Join(", ", Phases.Select(p => p.Name))}"
+                + "; name any of them after it, or none to run them all.");
+            return 2;
+        }
         using var bench = new ServicesBench();
-        bench.RunAsync().GetAwaiter().GetResult();
+        bench.RunAsync([.. Phases.Where(phase => chosen.Length == 0 || chosen.Contains(phase.Name))])
+            .GetAwaiter().GetResult();
+        return 0;
     }
 
     public void Dispose() => end.Dispose();
 
-    private async Task RunAsync()
+    private async Task RunAsync(List<(string Name, Func<ServicesBench, Task> Run)> phases)
     {
         Console.WriteLine($"Services: {Environment.ProcessorCount} cores, load {Load()} (1, 5 and 15 minutes); "
             + $"collector settings from the environment: {CollectorSettings()}; clients on {LoopbackSources.Describe}"
-            + $", tcp_tw_reuse {LoopbackSources.PortReuse}");
+            + $", tcp_tw_reuse {LoopbackSources.PortReuse}; phases {string.Join(", ", phases.Select(p => p.Name))}");
+        var clock = Stopwatch.StartNew();
         try
         {
-            await OnServicesAsync("on the shared ranking", records: 0, MeasureSharedRankingAsync);
-            await OnServicesAsync("in the flood", Records, MeasureFloodAsync);
-            await OnServicesAsync($"on {LargeRanking:N0} records", LargeRanking, MeasureLargeRankingAsync);
+            foreach (var (_, run) in phases) await run(this);
         }
         catch (OperationCanceledException) when (end.IsCancellationRequested)
         {
@@ -66,16 +89,16 @@ internal sealed partial class ServicesBench : IDisposable
             + string.Join(", ", measured.Select(m => $"{m.PeakMemory:N0} MB {m.Where}")));
         using var bench = Process.GetCurrentProcess();
         Console.WriteLine($"The bench's own memory at the most: {bench.PeakWorkingSet64 >> 20:N0} MB; "
-            + $"load at the end: {Load()}");
+            + $"load at the end: {Load()}; {clock.Elapsed.TotalMinutes:F1} minutes in all");
     }
 
     /// <summary>Runs one part on services of its own, and keeps their problem reads and their largest memory.</summary>
-    private async Task OnServicesAsync(string where, int records, Func<ServicesProcess, Task> measure)
+    private async Task OnServicesAsync(string where, ServicesSetup setup, Func<ServicesProcess, Task> measure)
     {
         ServicesProcess services;
         try
         {
-            services = await ServicesProcess.StartAsync(records, end.Token);
+            services = await ServicesProcess.StartAsync(setup, end.Token);
         }
         catch (HttpRequestException failure)
         {

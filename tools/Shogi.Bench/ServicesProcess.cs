@@ -27,7 +27,7 @@ internal sealed class ServicesProcess : IDisposable
     private readonly List<double> problemReads = [];
     private Process? prober;
 
-    private ServicesProcess(DirectoryInfo data, CancellationToken end)
+    private ServicesProcess(DirectoryInfo data, ServicesSetup setup, CancellationToken end)
     {
         (this.data, this.end) = (data, end);
         Address = new($"http://127.0.0.1:{FreePort()}");
@@ -38,6 +38,7 @@ internal sealed class ServicesProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        foreach (var (name, value) in setup.Environment) start.Environment[name] = value;
         process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, line) => { if (line.Data is { } text) Console.Error.WriteLine(text); };
@@ -120,18 +121,18 @@ internal sealed class ServicesProcess : IDisposable
     }
 
     /// <summary>
-    /// Starts the services on a new data folder, which holds <paramref name="records"/> records already: written
-    /// straight into the file, since so many written one by one would take minutes and leave the process altered.
+    /// Starts the services on a new data folder, which holds the setup's records already: written straight into the
+    /// file, since so many written one by one would take minutes and leave the process altered.
     /// </summary>
-    public static async Task<ServicesProcess> StartAsync(int records, CancellationToken end)
+    public static async Task<ServicesProcess> StartAsync(ServicesSetup setup, CancellationToken end)
     {
         var data = Directory.CreateTempSubdirectory("shogi-bench-");
-        if (records > 0) Seed(data, records);
-        var services = new ServicesProcess(data, end);
+        if (setup.Records > 0) Seed(data, setup.Records, setup.LargestRecords);
+        var services = new ServicesProcess(data, setup, end);
         try
         {
             await services.WaitUntilUpAsync();
-            services.StartProber();
+            services.StartProber(setup.ProbeInterval);
             return services;
         }
         catch
@@ -162,19 +163,26 @@ internal sealed class ServicesProcess : IDisposable
         data.Delete(recursive: true);
     }
 
-    /// <summary>The table as the services make it, filled with records whose keys count up from 1.</summary>
-    private static void Seed(DirectoryInfo data, int records)
+    /// <summary>
+    /// The table as the services make it, filled with records whose keys count up from 1: short ones, or the
+    /// largest that a write may store, with keys of 64 characters, names of 12 emoji, which the services' JSON
+    /// writes as escapes of 12 bytes each, and times of 17 digits.
+    /// </summary>
+    public static void Seed(DirectoryInfo data, int records, bool largest = false)
     {
         var file = Path.Combine(data.FullName, "ranking.db");
         using var seed = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }
             .ConnectionString);
         seed.Open();
+        var values = largest
+            ? "printf('seed-%059d', i), replace(hex(zeroblob(12)), '00', char(128512 + i % 80)), 1 + (i % 99991) / 7.0"
+            : "'seed' || i, 'seed' || (i % 97), 20 + i % 300";
         using var insert = new SqliteCommand(
-            """
+            $"""
             CREATE TABLE ranking (
                 id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL NOT NULL);
             WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $records)
-            INSERT INTO ranking (key, name, time) SELECT 'seed' || i, 'seed' || (i % 97), 20 + i % 300 FROM n;
+            INSERT INTO ranking (key, name, time) SELECT {values} FROM n;
             """, seed);
         insert.Parameters.AddWithValue("$records", records);
         insert.ExecuteNonQuery();
@@ -198,7 +206,7 @@ internal sealed class ServicesProcess : IDisposable
     }
 
     /// <summary>Starts the prober of problem reads, a process of its own, and keeps each time that it gives.</summary>
-    private void StartProber()
+    private void StartProber(int interval)
     {
         // The bench again, whether it runs on its own or through the dotnet command.
         var start = new ProcessStartInfo(Environment.ProcessPath!)
@@ -210,6 +218,7 @@ internal sealed class ServicesProcess : IDisposable
             start.ArgumentList.Add(typeof(ProblemProbe).Assembly.Location);
         start.ArgumentList.Add(ProblemProbe.Argument);
         start.ArgumentList.Add(Address.ToString());
+        start.ArgumentList.Add(interval.ToString(CultureInfo.InvariantCulture));
         prober = Process.Start(start)!;
         prober.StandardInput.AutoFlush = true;
         prober.OutputDataReceived += (_, line) =>
@@ -275,4 +284,18 @@ internal sealed class ServicesProcess : IDisposable
             }
         }
     }
+}
+
+/// <summary>What the services start with: the records already stored, their settings, and the prober's pace.</summary>
+/// <param name="Records">Records stored before the services start.</param>
+internal sealed record ServicesSetup(int Records)
+{
+    /// <summary>Whether the records stored first are as large as a write may make them.</summary>
+    public bool LargestRecords { get; init; }
+
+    /// <summary>How often the prober reads a problem, in milliseconds.</summary>
+    public int ProbeInterval { get; init; } = ProblemProbe.Interval;
+
+    /// <summary>Variables of the environment, beside what the bench's own environment gives the services.</summary>
+    public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();
 }
