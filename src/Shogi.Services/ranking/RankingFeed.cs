@@ -349,7 +349,7 @@ internal sealed class RankingFeed : IDisposable
             }
             try
             {
-                while (!ended.Task.IsCompleted && WriteNext(feed.handedOver, now))
+                while (!ended.Task.IsCompleted && Volatile.Read(ref state) == Writing && WriteNext(feed.handedOver, now))
                 {
                     var flush = body.FlushAsync().ConfigureAwait(false).GetAwaiter();
                     if (!flush.IsCompleted)
