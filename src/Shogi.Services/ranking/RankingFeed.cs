@@ -12,13 +12,13 @@ namespace Shogi.Services.Ranking;
 /// since only looking can tell of another process's writes. A follower at rest costs nothing but its connection.
 /// </summary>
 /// <remarks>
-/// A follower keeps nothing but its place in the text that everyone shares: once its last write has completed, it is
-/// sent everything from its place onward as one event. However fast records are stored, nothing waits for a follower
-/// but that text, so a follower that is slow to read is sent more at once, never more often, and one that keeps up at
-/// any rate stays. One loop hands what is new to every follower whose write has completed; a write that completes
-/// later goes on from the thread that completed it, so that followers that fall behind in a flood catch up side by
-/// side. A write that has not completed for <see cref="ServiceOptions.StuckWriteLimit"/> is to a reader that has
-/// stopped reading: its connection is ended, and its seat freed.
+/// A follower keeps nothing but its place in the text that everyone shares: at each hand-over, once its last write
+/// has completed, it is sent everything from its place onward as one event. However fast records are stored, nothing
+/// waits for a follower but that text, so a follower that is slow to read is sent more at once, never more often, and
+/// one that keeps up at any rate stays. One loop hands over to every follower whose write has completed; an event
+/// goes out a piece at a time, each piece written from the thread that completed the last, so that followers behind
+/// in a flood catch up side by side. A write that has not completed for <see cref="ServiceOptions.StuckWriteLimit"/>
+/// is to a reader that has stopped reading: its connection is ended, and its seat freed.
 /// </remarks>
 internal sealed class RankingFeed : IDisposable
 {
@@ -39,6 +39,11 @@ internal sealed class RankingFeed : IDisposable
 
     // The loop looks this often, at least, for heartbeats that are due and writes that are stuck.
     private static readonly TimeSpan LongestTick = TimeSpan.FromSeconds(1);
+
+    // Hand-overs come at most this often, so that under a flood of writes each carries many records: every one is a
+    // write to each follower, and thousands of small writes for every few records would take the processors from
+    // every other request. A record after a pause goes out at once.
+    private static readonly TimeSpan HandOverSpacing = TimeSpan.FromMilliseconds(50);
 
     // Followers that have gone leave what their connections held in the collector's oldest generation, which is
     // looked through seldom, and the process would keep that memory long after. So a second after a crowd of them
@@ -246,16 +251,19 @@ internal sealed class RankingFeed : IDisposable
     /// </summary>
     private async Task HandOverAsync()
     {
+        var sinceLast = Stopwatch.StartNew();
         while (true)
         {
             try
             {
                 await handOverDue.WaitAsync(tick, ending.Token);
+                if (sinceLast.Elapsed < HandOverSpacing) await Task.Delay(HandOverSpacing - sinceLast.Elapsed, ending.Token);
             }
             catch (OperationCanceledException)
             {
                 return;
             }
+            sinceLast.Restart();
 
             // Whatever fails, the next hand-over and every heartbeat after it still go out.
             try
