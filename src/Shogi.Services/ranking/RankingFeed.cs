@@ -43,7 +43,7 @@ internal sealed class RankingFeed : IDisposable
     // Hand-overs come at most this often, so that under a flood of writes each carries many records: every one is a
     // write to each follower, and thousands of small writes for every few records would take the processors from
     // every other request. A record after a pause goes out at once.
-    private static readonly TimeSpan HandOverSpacing = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan HandOverSpacing = TimeSpan.FromMilliseconds(100);
 
     // Followers that have gone leave what their connections held in the collector's oldest generation, which is
     // looked through seldom, and the process would keep that memory long after. So a second after a crowd of them
@@ -303,9 +303,8 @@ internal sealed class RankingFeed : IDisposable
     internal sealed class Follower
     {
         // An event goes out a piece at a time, each a write of its own, so that even a large one shows, as each piece
-        // completes, that its reader still reads; and so that each piece fits in the few buffers that the system
-        // sends at once without the socket layer allocating.
-        private const int PieceBytes = 16 << 10;
+        // completes, that its reader still reads, and so that a connection holds no more than a piece of it.
+        private const int PieceBytes = 32 << 10;
 
         // Who may write to the stream: the endpoint while it sends the whole, then one hand-over at a time, and
         // nobody once it has closed.
