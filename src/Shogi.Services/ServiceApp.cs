@@ -8,7 +8,14 @@ namespace Shogi.Services;
 /// <summary>The routes of all the services, and the handling of failure that they share.</summary>
 internal static class ServiceApp
 {
-    private const int MaxBodyBytes = 4096, MaxUnsentBytes = 16 << 10, MinSendRate = 1024;
+    private const int MaxBodyBytes = 4096, MaxUnsentBytes = 16 << 10;
+
+    /// <summary>
+    /// Connections that may wait to be accepted: thousands of followers that come back at once after a restart or a
+    /// break in the network would overflow the web server's usual queue, and each that overflows waits a second or
+    /// more for its next try. The system may hold it to a lower limit of its own.
+    /// </summary>
+    public const int ListenBacklog = 16_384;
 
     public static WebApplication Build(WebApplicationBuilder builder, ServiceOptions options)
     {
@@ -16,15 +23,19 @@ internal static class ServiceApp
         {
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
 
-            // A follower that takes what it is sent more slowly than this is cut off, and its seat freed: a newcomer
-            // may take as long as it needs for the whole ranking, but only while it keeps reading.
-            kestrel.Limits.MinResponseDataRate = new(MinSendRate, TimeSpan.FromSeconds(10));
+            // A reader of the ranking may take as long as it needs, so long as each write to it completes in time:
+            // the ranking's own limit on a stuck write cuts it off otherwise.
+            kestrel.Limits.MinResponseDataRate = null;
         });
         builder.Services.AddHostedService<WarmUp>();
 
         // What a connection has written waits here until its socket takes it, and a connection keeps the room that
         // it once needed for as long as it lasts: a follower of the ranking lasts a long time.
-        builder.Services.Configure<SocketTransportOptions>(sockets => sockets.MaxWriteBufferSize = MaxUnsentBytes);
+        builder.Services.Configure<SocketTransportOptions>(sockets =>
+        {
+            sockets.MaxWriteBufferSize = MaxUnsentBytes;
+            sockets.Backlog = ListenBacklog;
+        });
         var app = builder.Build();
         app.Use((context, next) => GuardAsync(context, next, app));
 
@@ -32,13 +43,13 @@ internal static class ServiceApp
         foreach (var name in EngineEndpoint.Names) app.MapGet($"/default/{name}", engine.AnswerAsync);
 
         var store = new RankingStore(options.DataDirectory, options.MaxWaitingWrites, options.MaxRecords, app.Logger);
-        var feed = new RankingFeed(store, options.MaxFollowers, options.HeartbeatInterval, app.Logger);
+        var feed = new RankingFeed(store, options, app.Logger);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             feed.Dispose();
             store.Dispose();
         });
-        var ranking = new RankingEndpoint(store, feed, 2 * options.HeartbeatInterval);
+        var ranking = new RankingEndpoint(store, feed, options.UnacknowledgedLimit, options.StuckWriteLimit);
         app.MapGet("/db/ranking", ranking.ReadAsync);
         app.MapPatch("/db/ranking/{key}", ranking.WriteAsync);
 

@@ -30,7 +30,7 @@ public sealed class ServiceHost : IDisposable
     {
         var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen();
+        listener.Listen(ServiceApp.ListenBacklog);
         return new ServiceHost(listener, options, log);
     }
 

@@ -29,14 +29,31 @@ public sealed record ServiceOptions
     /// </summary>
     public int MaxRecords { get; init; } = Count("SHOGI_MAX_RECORDS", 500_000);
 
-    /// <summary>
-    /// A stream of the ranking that has had no event for this long is sent a comment line. A peer that leaves twice
-    /// this long unacknowledged is taken to be gone, and its seat is freed.
-    /// </summary>
+    /// <summary>A stream of the ranking that has had no event for this long is sent a comment line.</summary>
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// A follower of the ranking whose peer leaves what it is sent unacknowledged for this long is taken to be gone,
+    /// and its seat is freed: twice <see cref="HeartbeatInterval"/> unless set. Only Linux offers it; null leaves
+    /// such a peer to the system's own limits, and to <see cref="StuckWriteLimit"/>.
+    /// </summary>
+    public TimeSpan? UnacknowledgedLimit
+    {
+        get => unacknowledgedLimitSet ? field : 2 * HeartbeatInterval;
+        init => (field, unacknowledgedLimitSet) = (value, true);
+    }
+
+    /// <summary>
+    /// A reader of the ranking, a follower or a plain read, to whom a write has not completed for this long has
+    /// stopped reading: its connection is ended, and what it held freed. <see cref="Timeout.InfiniteTimeSpan"/>
+    /// lifts the limit.
+    /// </summary>
+    public TimeSpan StuckWriteLimit { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>Engine searches at once. Each holds a thread and 8 MB of tables for as long as it thinks.</summary>
     public int MaxSearches { get; init; } = Count("SHOGI_MAX_SEARCHES", 8);
+
+    private readonly bool unacknowledgedLimitSet;
 
     private static int Count(string name, int fallback) => GetEnvironmentVariable(name) switch
     {

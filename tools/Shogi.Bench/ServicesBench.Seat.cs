@@ -28,15 +28,15 @@ internal sealed partial class ServicesBench
         try
         {
             ServicesProcess.Seed(data, SeatRanking);
-            var options = new ServiceOptions { DataDirectory = data.FullName, MaxFollowers = 1 };
-            using var host = ServiceHost.Start(WithoutUnacknowledgedLimit.Apply(options));
+            using var host = ServiceHost.Start(
+                new ServiceOptions { DataDirectory = data.FullName, MaxFollowers = 1, UnacknowledgedLimit = null });
             await host.Started.WaitAsync(Patience, end.Token);
             using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false })
             {
                 BaseAddress = new(host.Address),
                 Timeout = Patience,
             };
-            await MeasureSeatAsync(http.BaseAddress, http, WithoutUnacknowledgedLimit.Described);
+            await MeasureSeatAsync(http.BaseAddress, http, "with the unacknowledged limit off");
         }
         finally
         {
@@ -72,17 +72,4 @@ internal sealed partial class ServicesBench
                 : $"not free within {SeatPatience.TotalSeconds:F0} s")
             + $" (target: within {SeatTarget.TotalSeconds:F0} s), {tries} newcomers tried{seated}");
     }
-}
-
-/// <summary>
-/// Services hosted by the bench with no limit on how long a follower's data may go unacknowledged. The services'
-/// options have no such switch of their own yet: the heartbeat sets that limit at twice its interval, so an hour's
-/// heartbeat puts it off for two hours, which no phase lasts.
-/// </summary>
-internal static class WithoutUnacknowledgedLimit
-{
-    public const string Described = "the unacknowledged limit at 2 h (a heartbeat of 1 h)";
-
-    public static ServiceOptions Apply(ServiceOptions options) =>
-        options with { HeartbeatInterval = TimeSpan.FromHours(1) };
 }

@@ -5,8 +5,12 @@ using Microsoft.AspNetCore.Connections.Features;
 namespace Shogi.Services.Ranking;
 
 /// <summary>Writes a record, and reads the ranking either once or as a live stream.</summary>
-/// <param name="unacknowledgedLimit">How long a follower's peer may leave what it is sent unacknowledged.</param>
-internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed feed, TimeSpan unacknowledgedLimit)
+/// <param name="unacknowledgedLimit">
+/// How long a follower's peer may leave what it is sent unacknowledged, or null to leave that to the system.
+/// </param>
+/// <param name="stuckWriteLimit">How long a write to any reader of the ranking may wait before it is cut off.</param>
+internal sealed partial class RankingEndpoint(
+    RankingStore store, RankingFeed feed, TimeSpan? unacknowledgedLimit, TimeSpan stuckWriteLimit)
 {
     private const string EventStream = "text/event-stream";
     private const int SliceBytes = 8 << 10;
@@ -41,34 +45,36 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
 
     public Task ReadAsync(HttpContext context)
     {
-        // Media types are compared without regard to case.
+        // Media types are compared without regard to case, and one with a quality of 0 is refused.
         var accepted = context.Request.GetTypedHeaders().Accept;
-        if (accepted.Any(type => type.MediaType.Equals(EventStream, StringComparison.OrdinalIgnoreCase)))
+        if (accepted.Any(type => type.MediaType.Equals(EventStream, StringComparison.OrdinalIgnoreCase)
+                && type.Quality is not 0))
             return FollowAsync(context);
 
         var members = feed.ReadMembers();
         var response = context.Response;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = members.Length + 2;
-        return WriteObjectAsync(response.Body, ObjectStart, members, ObjectEnd, context.RequestAborted);
+        return WriteObjectAsync(context, ObjectStart, members, ObjectEnd);
     }
 
     private async Task FollowAsync(HttpContext context)
     {
-        var (response, cancel) = (context.Response, context.RequestAborted);
-        var follower = feed.Join();
+        var (follower, whole) = feed.Join(context);
         try
         {
             GiveUpOnSilentPeer(context);
-            response.ContentType = EventStream;
-            response.Headers.CacheControl = "no-cache";
-            await WriteObjectAsync(
-                response.Body, RankingFeed.WholeEventStart, follower.Whole, RankingFeed.EventEnd, cancel);
-            await foreach (var message in follower.Events.ReadAllAsync(cancel))
-                await response.Body.WriteAsync(message, cancel);
+            context.Response.ContentType = EventStream;
+            context.Response.Headers.CacheControl = "no-cache";
+            await WriteObjectAsync(context, RankingFeed.WholeEventStart, whole, RankingFeed.EventEnd);
+
+            // From here on, the feed writes to the stream.
+            follower.Begin();
+            await follower.Ended.WaitAsync(context.RequestAborted);
         }
         finally
         {
+            await follower.CloseAsync();
             feed.Leave(follower);
         }
     }
@@ -76,15 +82,15 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
     /// <summary>
     /// A peer that has gone without a word acknowledges nothing, and the system would go on sending the heartbeats
     /// again for a quarter of an hour; this lets it give up once they have gone unacknowledged for a while. A peer
-    /// that is there but takes nothing is cut off by the web server's least rate of sending.
+    /// that is there but takes nothing is cut off once a write to it is stuck.
     /// </summary>
     private void GiveUpOnSilentPeer(HttpContext context)
     {
         const int IpProtoTcp = 6, TcpUserTimeout = 18;
-        if (!OperatingSystem.IsLinux() || context.Features.Get<IConnectionSocketFeature>()?.Socket is not { } socket)
+        if (unacknowledgedLimit is not { } limit || !OperatingSystem.IsLinux()
+            || context.Features.Get<IConnectionSocketFeature>()?.Socket is not { } socket)
             return;
-        socket.SetRawSocketOption(IpProtoTcp, TcpUserTimeout,
-            BitConverter.GetBytes((uint)unacknowledgedLimit.TotalMilliseconds));
+        socket.SetRawSocketOption(IpProtoTcp, TcpUserTimeout, BitConverter.GetBytes((uint)limit.TotalMilliseconds));
     }
 
     /// <summary>
@@ -93,13 +99,15 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
     /// </summary>
     /// <remarks>
     /// A crowd that arrives at once is sent the ranking a few at a time, so that the other requests are not kept
-    /// waiting behind it; but a reader that is slow to take it waits without a turn, and so holds up nobody.
+    /// waiting behind it; but a reader that is slow to take it waits without a turn, and so holds up nobody. A reader
+    /// that has stopped taking it is cut off once a write has waited too long, and what the system holds for it freed.
     /// </remarks>
-    private async Task WriteObjectAsync(
-        Stream body, byte[] start, ReadOnlyMemory<byte> members, byte[] end, CancellationToken cancel)
+    private async Task WriteObjectAsync(HttpContext context, byte[] start, ReadOnlyMemory<byte> members, byte[] end)
     {
+        var (body, cancel) = (context.Response.Body, context.RequestAborted);
         await sendTurns.WaitAsync(cancel);
         var holdingTurn = true;
+        CancellationTokenSource? stuck = null;
         try
         {
             await WriteAsync(start);
@@ -110,6 +118,7 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
         finally
         {
             if (holdingTurn) sendTurns.Release();
+            stuck?.Dispose();
         }
 
         async Task WriteAsync(ReadOnlyMemory<byte> slice)
@@ -122,7 +131,14 @@ internal sealed partial class RankingEndpoint(RankingStore store, RankingFeed fe
             }
             sendTurns.Release();
             holdingTurn = false;
+            if (stuck is null)
+            {
+                stuck = new CancellationTokenSource();
+                stuck.Token.UnsafeRegister(_ => context.Abort(), null);
+            }
+            stuck.CancelAfter(stuckWriteLimit);
             await write;
+            stuck.CancelAfter(Timeout.InfiniteTimeSpan);
             await sendTurns.WaitAsync(cancel);
             holdingTurn = true;
         }

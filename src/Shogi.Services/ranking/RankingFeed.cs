@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Diagnostics;
+using System.IO.Pipelines;
+using System.Runtime.CompilerServices;
 using System.Text;
-using System.Threading.Channels;
 
 namespace Shogi.Services.Ranking;
 
@@ -10,10 +12,13 @@ namespace Shogi.Services.Ranking;
 /// since only looking can tell of another process's writes. A follower at rest costs nothing but its connection.
 /// </summary>
 /// <remarks>
-/// One loop hands the changes over, and each follower's write of them runs on that loop: woken each on a thread of
-/// its own, thousands of followers would queue ahead of every other request for as long as they take to send it.
-/// However fast records are stored, at most one hand-over waits, and it carries everything stored since the last one
-/// that went out, to the followers as they are then: nothing queued grows with the rate of writes.
+/// A follower keeps nothing but its place in the text that everyone shares: at each hand-over, once its last write
+/// has completed, it is sent everything from its place onward as one event. However fast records are stored, nothing
+/// waits for a follower but that text, so a follower that is slow to read is sent more at once, never more often, and
+/// one that keeps up at any rate stays. One loop hands over to every follower whose write has completed; an event
+/// goes out a piece at a time, each piece written from the thread that completed the last, so that followers behind
+/// in a flood catch up side by side. A write that has not completed for <see cref="ServiceOptions.StuckWriteLimit"/>
+/// is to a reader that has stopped reading: its connection is ended, and its seat freed.
 /// </remarks>
 internal sealed class RankingFeed : IDisposable
 {
@@ -32,46 +37,66 @@ internal sealed class RankingFeed : IDisposable
 
     private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(250);
 
+    // The loop looks this often, at least, for heartbeats that are due and writes that are stuck.
+    private static readonly TimeSpan LongestTick = TimeSpan.FromSeconds(1);
+
+    // Hand-overs come at most this often, so that under a flood of writes each carries many records: every one is a
+    // write to each follower, and thousands of small writes for every few records would take the processors from
+    // every other request. A record after a pause goes out at once.
+    private static readonly TimeSpan HandOverSpacing = TimeSpan.FromMilliseconds(100);
+
     // Followers that have gone leave what their connections held in the collector's oldest generation, which is
     // looked through seldom, and the process would keep that memory long after. So a second after a crowd of them
     // has left, whether at once or one by one while others come, that generation is collected while requests go on,
     // and its room is used again. Once the followers have fallen to half of the most there were, by a crowd or more,
     // and nobody has joined or left for a moment, the heap is also compacted and the memory given back to the
-    // system: that stops every request for a few tens of milliseconds, which is why it waits for a quiet moment.
+    // system. That stops every request for a few tens of milliseconds, and when it comes is up to the clients, who
+    // choose when to come and go: so it comes at most once in a while, however often crowds leave.
     private const int Crowd = 1000;
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.25), AfterCrowd = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan CompactionSpacing = TimeSpan.FromMinutes(5);
 
     // A comment line, which a client of the stream passes over: it only shows that the stream is alive.
     private static readonly byte[] Heartbeat = ":\n"u8.ToArray();
 
     private readonly RankingStore store;
     private readonly int maxFollowers;
-    private readonly TimeSpan heartbeatInterval;
+    private readonly long heartbeatTicks, stuckTicks;
+    private readonly TimeSpan tick;
     private readonly ILogger logger;
     private readonly Lock gate = new();
     private readonly RecordText text = new();
     private readonly HashSet<Follower> followers = [];
     private readonly Timer watch, collectAfterCrowd, compactWhenQuiet;
-    private readonly SemaphoreSlim handOverDue = new(0, 1);
+    private readonly SemaphoreSlim handOverDue = new(0);
     private readonly CancellationTokenSource ending = new();
     private readonly Task handingOver;
 
     // Rebuilt only when someone joins or leaves, so that a hand-over does not copy thousands of them.
     private Follower[]? everyone;
 
-    // How much of the text every follower has been handed; the rest waits for the next hand-over.
-    private int handedOver;
+    // The text as the last hand-over gave it: every follower is sent up to its end, and a newcomer's whole ends there.
+    private volatile RecordText.Written handedOver;
+
+    // Whether a hand-over has been asked for since the last began, so that the loop is woken once for all of them.
+    private int handOverAsked;
 
     // The most followers there were at once since the last compaction, and how many have left since the last
     // collection of either kind.
     private int mostFollowers, leftSinceCollection;
-    private bool compactionDue;
+    private bool compactionDue, disposed;
+    private long lastCompaction = Stopwatch.GetTimestamp() - Ticks(CompactionSpacing);
     private long lastId, version = long.MinValue;
 
-    public RankingFeed(RankingStore store, int maxFollowers, TimeSpan heartbeatInterval, ILogger logger)
+    public RankingFeed(RankingStore store, ServiceOptions options, ILogger logger)
     {
-        (this.store, this.maxFollowers, this.heartbeatInterval, this.logger) =
-            (store, maxFollowers, heartbeatInterval, logger);
+        (this.store, maxFollowers, this.logger) = (store, options.MaxFollowers, logger);
+        heartbeatTicks = Ticks(options.HeartbeatInterval);
+        stuckTicks = Ticks(options.StuckWriteLimit);
+        var shortest = options.StuckWriteLimit < options.HeartbeatInterval && options.StuckWriteLimit > TimeSpan.Zero
+            ? options.StuckWriteLimit : options.HeartbeatInterval;
+        tick = shortest / 4 < LongestTick ? shortest / 4 : LongestTick;
+        handedOver = text.Now();
         watch = new Timer(_ => Notice(), null, Timeout.Infinite, Timeout.Infinite);
         collectAfterCrowd = new Timer(_ => CollectAfterCrowd(), null, Timeout.Infinite, Timeout.Infinite);
         compactWhenQuiet = new Timer(_ => Compact(), null, Timeout.Infinite, Timeout.Infinite);
@@ -106,12 +131,15 @@ internal sealed class RankingFeed : IDisposable
         }
     }
 
-    /// <summary>A new follower, with the whole ranking to send first. Refused at once past the limit.</summary>
-    public Follower Join()
+    /// <summary>
+    /// A new follower of the stream that <paramref name="context"/> answers, with the whole ranking for the caller to
+    /// send first; after it, <see cref="Follower.Begin"/> hands the stream over. Refused at once past the limit.
+    /// </summary>
+    public (Follower Follower, ReadOnlyMemory<byte> Whole) Join(HttpContext context)
     {
         lock (gate)
         {
-            if (followers.Count >= maxFollowers)
+            if (disposed || followers.Count >= maxFollowers)
             {
                 throw new BadHttpRequestException(
                     "The ranking has as many followers as it can take; try again shortly.",
@@ -123,13 +151,14 @@ internal sealed class RankingFeed : IDisposable
             if (followers.Count == 0) Refresh();
 
             // What has not yet been handed over comes with the next hand-over, which now includes this follower.
-            var follower = new Follower(text.Members(0, handedOver));
+            var whole = handedOver;
+            var follower = new Follower(this, context, whole.Length);
             followers.Add(follower);
             mostFollowers = Math.Max(mostFollowers, followers.Count);
             if (compactionDue) compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
             everyone = null;
             if (followers.Count == 1) watch.Change(WatchInterval, WatchInterval);
-            return follower;
+            return (follower, whole.Bytes(0, whole.Length));
         }
     }
 
@@ -139,18 +168,20 @@ internal sealed class RankingFeed : IDisposable
         {
             if (!followers.Remove(follower)) return;
             everyone = null;
+            if (disposed) return;
             if (followers.Count == 0) watch.Change(Timeout.Infinite, Timeout.Infinite);
 
             if (++leftSinceCollection == Crowd) collectAfterCrowd.Change(AfterCrowd, Timeout.InfiniteTimeSpan);
 
             // Each one that leaves puts it off again, so that the crowd is compacted once, when it has gone.
             if (mostFollowers - followers.Count >= Crowd && followers.Count <= mostFollowers / 2) compactionDue = true;
-            if (compactionDue) compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
+            if (compactionDue) compactWhenQuiet.Change(UntilCompaction(), Timeout.InfiniteTimeSpan);
         }
     }
 
     public void Dispose()
     {
+        lock (gate) disposed = true;
         store.Stored -= Notice;
         watch.Dispose();
         collectAfterCrowd.Dispose();
@@ -159,20 +190,37 @@ internal sealed class RankingFeed : IDisposable
         handingOver.Wait();
     }
 
+    private static long Ticks(TimeSpan span) => span == Timeout.InfiniteTimeSpan
+        ? long.MaxValue
+        : (long)(span.TotalSeconds * Stopwatch.Frequency);
+
     private void CollectAfterCrowd()
     {
         lock (gate) leftSinceCollection = 0;
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
     }
 
+    // A moment of quiet, or the rest of the spacing since the last compaction if that is longer.
+    private TimeSpan UntilCompaction()
+    {
+        var left = Stopwatch.GetElapsedTime(lastCompaction);
+        return CompactionSpacing - left > Quiet ? CompactionSpacing - left : Quiet;
+    }
+
     private void Compact()
     {
         lock (gate)
         {
-            if (!compactionDue) return;
+            if (!compactionDue || disposed) return;
+            if (UntilCompaction() > Quiet)
+            {
+                compactWhenQuiet.Change(UntilCompaction(), Timeout.InfiniteTimeSpan);
+                return;
+            }
             compactionDue = false;
             mostFollowers = followers.Count;
             leftSinceCollection = 0;
+            lastCompaction = Stopwatch.GetTimestamp();
             collectAfterCrowd.Change(Timeout.Infinite, Timeout.Infinite);
         }
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
@@ -190,8 +238,8 @@ internal sealed class RankingFeed : IDisposable
         finally
         {
             // With nobody to hand them to, the new records are all in the whole that the next newcomer gets.
-            if (followers.Count == 0) handedOver = text.Length;
-            else if (text.Length > before && handOverDue.CurrentCount == 0) handOverDue.Release();
+            if (followers.Count == 0) handedOver = text.Now();
+            else if (text.Length > before) AskForHandOver();
         }
 
         void Take(StoredRecord stored)
@@ -201,6 +249,11 @@ internal sealed class RankingFeed : IDisposable
         }
     }
 
+    private void AskForHandOver()
+    {
+        if (Interlocked.Exchange(ref handOverAsked, 1) == 0) handOverDue.Release();
+    }
+
     /// <summary>
     /// Hands each follower what is new, and a heartbeat to a stream that has had no event for a while, so that a
     /// peer that is gone is found out, and so that neither the client nor a proxy between takes silence for death.
@@ -208,59 +261,180 @@ internal sealed class RankingFeed : IDisposable
     private async Task HandOverAsync()
     {
         var sinceLast = Stopwatch.StartNew();
-        while (!ending.IsCancellationRequested)
+        while (true)
         {
             try
             {
-                await handOverDue.WaitAsync(Max(heartbeatInterval - sinceLast.Elapsed, TimeSpan.Zero), ending.Token);
+                await handOverDue.WaitAsync(tick, ending.Token);
+                if (sinceLast.Elapsed < HandOverSpacing) await Task.Delay(HandOverSpacing - sinceLast.Elapsed, ending.Token);
             }
             catch (OperationCanceledException)
             {
                 return;
             }
-
-            Follower[] to;
-            ReadOnlyMemory<byte> added;
-            lock (gate)
-            {
-                to = everyone ??= [.. followers];
-                added = text.Members(handedOver, text.Length);
-                handedOver = text.Length;
-            }
-
-            byte[]? message = !added.IsEmpty ? ChangeMessage(added)
-                : sinceLast.Elapsed >= heartbeatInterval ? Heartbeat
-                : null;
-            if (message is null) continue;
-            foreach (var follower in to) follower.Offer(message);
             sinceLast.Restart();
+
+            // Whatever fails, the next hand-over and every heartbeat after it still go out.
+            try
+            {
+                HandOver();
+            }
+            catch (Exception failure)
+            {
+                logger.LogError(failure, "The ranking's changes could not be handed over.");
+            }
+        }
+    }
+
+    private void HandOver()
+    {
+        Volatile.Write(ref handOverAsked, 0);
+        Follower[] to;
+        lock (gate)
+        {
+            to = everyone ??= [.. followers];
+            if (handedOver.Length != text.Length) handedOver = text.Now();
         }
 
-        static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+        // A follower whose write completes after this sees what was just handed over; one whose write completed
+        // before is found free below. Without the barrier, each could miss the other.
+        Interlocked.MemoryBarrier();
+        var now = Stopwatch.GetTimestamp();
+        foreach (var follower in to) follower.HandOver(now);
     }
 
     private static byte[] EventStart(string name) => Encoding.UTF8.GetBytes($"event: {name}\ndata: {{");
 
-    private static byte[] ChangeMessage(ReadOnlyMemory<byte> members) => [.. ChangeEventStart, .. members.Span, .. EventEnd];
-
-    /// <summary>The whole ranking that one stream begins with, and the events that wait to be sent after it.</summary>
-    internal sealed class Follower(ReadOnlyMemory<byte> whole)
+    /// <summary>
+    /// One stream of the ranking: its place in the text, and whether a write to it is under way. Only one write is
+    /// ever under way, whether the loop or the completion of the last write starts it.
+    /// </summary>
+    internal sealed class Follower
     {
-        // Past this many, the stream is too slow to follow: it is cut off, and its client starts again from the whole.
-        private const int Backlog = 64;
+        // An event goes out a piece at a time, each a write of its own, so that even a large one shows, as each piece
+        // completes, that its reader still reads, and so that a connection holds no more than a piece of it.
+        private const int PieceBytes = 32 << 10;
 
-        // The stream's next write runs at once, on the thread that offers the event.
-        private readonly Channel<byte[]> waiting = Channel.CreateBounded<byte[]>(
-            new BoundedChannelOptions(Backlog) { SingleReader = true, AllowSynchronousContinuations = true });
+        // Who may write to the stream: the endpoint while it sends the whole, then one hand-over at a time, and
+        // nobody once it has closed.
+        private const int Starting = 0, Free = 1, Writing = 2, Closed = 3;
 
-        /// <summary>The members of the ranking's JSON object as the stream began.</summary>
-        public ReadOnlyMemory<byte> Whole { get; } = whole;
+        private readonly RankingFeed feed;
+        private readonly HttpContext context;
+        private readonly PipeWriter body;
+        private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource lastWriteDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly Action flushed;
+        private int state = Starting;
 
-        public ChannelReader<byte[]> Events => waiting.Reader;
+        // How much of the text the stream has been sent, and the end of the event that it is being sent: the two are
+        // equal between events.
+        private int place, eventEnd;
+        private long lastSent, writingSince;
+        private ConfiguredValueTaskAwaitable<FlushResult>.ConfiguredValueTaskAwaiter pending;
 
-        public void Offer(byte[] message)
+        public Follower(RankingFeed feed, HttpContext context, int place)
         {
-            if (!waiting.Writer.TryWrite(message)) waiting.Writer.TryComplete();
+            (this.feed, this.context, body) = (feed, context, context.Response.BodyWriter);
+            (this.place, eventEnd) = (place, place);
+            flushed = Flushed;
+        }
+
+        /// <summary>Completes once the stream can take no more.</summary>
+        public Task Ended => ended.Task;
+
+        /// <summary>Hands the stream over to the feed, once the whole has been sent.</summary>
+        public void Begin()
+        {
+            lastSent = Stopwatch.GetTimestamp();
+            if (Interlocked.CompareExchange(ref state, Free, Starting) == Starting) HandOver(lastSent);
+        }
+
+        /// <summary>Ends the hand-overs; completes once no write is under way.</summary>
+        public Task CloseAsync() =>
+            Interlocked.Exchange(ref state, Closed) == Writing ? lastWriteDone.Task : Task.CompletedTask;
+
+        /// <summary>Starts the next write, if one is due and none is under way; or cuts off a stream that is stuck.</summary>
+        public void HandOver(long now)
+        {
+            if (Interlocked.CompareExchange(ref state, Writing, Free) != Free)
+            {
+                if (Volatile.Read(ref writingSince) is not 0 and var since && now - since > feed.stuckTicks)
+                    context.Abort();
+                return;
+            }
+            try
+            {
+                while (!ended.Task.IsCompleted && Volatile.Read(ref state) == Writing && WriteNext(feed.handedOver, now))
+                {
+                    var flush = body.FlushAsync().ConfigureAwait(false).GetAwaiter();
+                    if (!flush.IsCompleted)
+                    {
+                        pending = flush;
+                        Volatile.Write(ref writingSince, now);
+                        flush.UnsafeOnCompleted(flushed);
+                        return;
+                    }
+                    if (flush.GetResult() is { IsCompleted: false, IsCanceled: false }) continue;
+                    ended.TrySetResult();
+                }
+            }
+            catch (Exception)
+            {
+                // The connection has gone.
+                ended.TrySetResult();
+            }
+            Release();
+        }
+
+        /// <summary>Writes the next piece of what is due, or a heartbeat; false when nothing is.</summary>
+        private bool WriteNext(RecordText.Written latest, long now)
+        {
+            if (place == eventEnd)
+            {
+                if (place < latest.Length)
+                {
+                    body.Write(ChangeEventStart);
+                    (place, eventEnd) = (latest.MembersStart(place), latest.Length);
+                }
+                else if (now - lastSent >= feed.heartbeatTicks)
+                {
+                    body.Write(Heartbeat);
+                    lastSent = now;
+                    return true;
+                }
+                else return false;
+            }
+
+            var end = Math.Min(place + PieceBytes, eventEnd);
+            body.Write(latest.Bytes(place, end).Span);
+            place = end;
+            if (place == eventEnd) body.Write(EventEnd);
+            lastSent = now;
+            return true;
+        }
+
+        private void Flushed()
+        {
+            try
+            {
+                if (pending.GetResult() is not { IsCompleted: false, IsCanceled: false }) ended.TrySetResult();
+            }
+            catch (Exception)
+            {
+                ended.TrySetResult();
+            }
+            pending = default;
+            Volatile.Write(ref writingSince, 0);
+            if (Release()) HandOver(Stopwatch.GetTimestamp());
+        }
+
+        /// <summary>Lets the next write start; false if the stream has closed meanwhile.</summary>
+        private bool Release()
+        {
+            if (Interlocked.CompareExchange(ref state, Free, Writing) == Writing) return true;
+            lastWriteDone.TrySetResult();
+            return false;
         }
     }
 }

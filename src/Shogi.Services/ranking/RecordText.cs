@@ -20,12 +20,10 @@ internal sealed class RecordText
 
     /// <summary>The members from byte <paramref name="start"/> up to <paramref name="end"/>, commas between them.</summary>
     /// <remarks>Both ends lie where a member begins or the text ends, as <see cref="Length"/> once gave them.</remarks>
-    public ReadOnlyMemory<byte> Members(int start, int end)
-    {
-        // Every member but the first is written behind a comma, which a part that begins with it leaves out.
-        if (start > 0 && start < end) start++;
-        return bytes.AsMemory(start, end - start);
-    }
+    public ReadOnlyMemory<byte> Members(int start, int end) => Slice(bytes, start, end);
+
+    /// <summary>The text as it is now, which may be read on any thread while more is written after it.</summary>
+    public Written Now() => new(bytes, Length);
 
     /// <exception cref="InvalidOperationException">The text would outgrow the largest array. Nothing is written.
     /// </exception>
@@ -59,4 +57,25 @@ internal sealed class RecordText
     private static int Capacity(int current, long needed) => needed <= Array.MaxLength
         ? (int)Math.Max(needed, Math.Min(2L * current, Array.MaxLength))
         : throw new InvalidOperationException("The ranking's text has grown as large as it can.");
+
+    private static ReadOnlyMemory<byte> Slice(byte[] bytes, int start, int end)
+    {
+        start = MembersStart(start, end);
+        return bytes.AsMemory(start, end - start);
+    }
+
+    // Every member but the first is written behind a comma, which a part that begins with it leaves out.
+    private static int MembersStart(int start, int end) => start > 0 && start < end ? start + 1 : start;
+
+    /// <summary>The text up to a length that it once had.</summary>
+    public sealed class Written(byte[] bytes, int length)
+    {
+        public int Length => length;
+
+        /// <summary>Where the members that follow byte <paramref name="start"/> begin, past the comma before them.</summary>
+        public int MembersStart(int start) => RecordText.MembersStart(start, length);
+
+        /// <summary>The bytes from <paramref name="start"/> up to <paramref name="end"/>, whatever they hold.</summary>
+        public ReadOnlyMemory<byte> Bytes(int start, int end) => bytes.AsMemory(start, end - start);
+    }
 }

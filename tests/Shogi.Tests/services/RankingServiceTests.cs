@@ -13,17 +13,6 @@ public class RankingServiceTests
     private const string Ann = """{"name":"Ann","time":13}""";
     private const string Bob = """{"name":"Bob","time":7.25}""";
 
-    /// <summary>A stream of the ranking asked for on a bare socket, which then reads only when told to.</summary>
-    private static async Task<Socket> OpenStream(TestServices services, int receiveBuffer = 64 << 10)
-    {
-        var url = new Uri(services.Host.Address);
-        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = receiveBuffer };
-        await socket.ConnectAsync(url.Host, url.Port);
-        await socket.SendAsync(
-            Encoding.ASCII.GetBytes("GET /db/ranking HTTP/1.1\r\nHost: h\r\nAccept: text/event-stream\r\n\r\n"));
-        return socket;
-    }
-
     [Fact]
     public async Task Records_are_written_once_and_outlive_their_host_in_order()
     {
@@ -157,22 +146,10 @@ public class RankingServiceTests
     public async Task Followers_that_take_nothing_hold_up_no_newcomer_however_many()
     {
         using var services = new TestServices();
-        Directory.CreateDirectory(services.Options.DataDirectory);
-        using (var seed = new SqliteConnection($"Data Source={services.Options.DataDirectory}/ranking.db"))
-        {
-            // Several megabytes, more than the buffers between the service and a follower hold.
-            seed.Open();
-            using var insert = new SqliteCommand(
-                """
-                CREATE TABLE ranking (id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL);
-                WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 150000)
-                INSERT INTO ranking (key, name, time) SELECT 'k' || i, 'player' || i, i % 300 + 1 FROM n;
-                """, seed);
-            insert.ExecuteNonQuery();
-        }
+        services.AddManyRecords();
 
         // Far more of them than newcomers were ever sent the whole ranking at once.
-        var stalled = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => OpenStream(services, receiveBuffer: 1024)));
+        var stalled = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => services.OpenStream(receiveBuffer: 1024)));
 
         using var events = await services.FollowRanking().WaitAsync(TimeSpan.FromSeconds(5));
         var whole = await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5));
@@ -191,34 +168,29 @@ public class RankingServiceTests
         foreach (var line in expected) Assert.Equal(line, await events.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5)));
     }
 
-    [Fact]
+    [LinuxFact]
     public async Task The_seat_of_a_follower_whose_peer_is_gone_goes_to_a_newcomer()
     {
+        // The peer is given a few heartbeats' time, so that its seat is seen to be taken first.
         using var services = new TestServices(options => options with
         {
             MaxFollowers = 1,
             HeartbeatInterval = TimeSpan.FromSeconds(0.3),
+            UnacknowledgedLimit = TimeSpan.FromSeconds(3),
         });
-        using var gone = await OpenStream(services);
+        using var gone = await services.OpenStream();
         using var reader = new StreamReader(new NetworkStream(gone));
         while (await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(5)) != ":") { }
 
         GoSilent(gone);
         await AssertRefused(503, services.AskToFollow());
 
-        using var seated = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        while (true)
-        {
-            using var answer = await services.AskToFollow().WaitAsync(seated.Token);
-            if (answer.StatusCode == HttpStatusCode.OK) break;
-            Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
-            await Task.Delay(200, seated.Token);
-        }
+        await services.WaitForSeat(TimeSpan.FromSeconds(30));
     }
 
     /// <summary>
-    /// Drops every packet that reaches the socket before its TCP sees it, so that it acknowledges nothing more, as
-    /// if its machine had gone: a filter of one instruction that keeps nothing of a packet.
+    /// Drops every packet that reaches the socket before its TCP sees it, so that it acknowledges nothing more, as if
+    /// its machine had gone: a filter of one instruction that keeps nothing of a packet, a socket option of Linux.
     /// </summary>
     private static void GoSilent(Socket socket)
     {
@@ -246,6 +218,7 @@ public class RankingServiceTests
         [
             ("TEXT/EVENT-STREAM", "text/event-stream"), ("application/json, Text/Event-Stream;q=0.5", "text/event-stream"),
             ("application/json", "application/json"), ("*/*", "application/json"),
+            ("text/event-stream;q=0, application/json", "application/json"),
         ];
 
         foreach (var (accept, type) in cases)

@@ -1,3 +1,7 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Shogi.Platform;
 using Shogi.Services;
@@ -63,6 +67,55 @@ public sealed class TestServices : IDisposable
         return new(await response.Content.ReadAsStreamAsync());
     }
 
+    /// <summary>A stream of the ranking asked for on a bare socket, which then reads only when told to.</summary>
+    public async Task<Socket> OpenStream(int receiveBuffer = 64 << 10) =>
+        await OpenReader("text/event-stream", receiveBuffer);
+
+    /// <summary>A request for the ranking on a bare socket, which then reads only when told to.</summary>
+    public async Task<Socket> OpenReader(string accept, int receiveBuffer)
+    {
+        var url = new Uri(Host.Address);
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = receiveBuffer };
+        await socket.ConnectAsync(url.Host, url.Port);
+        await socket.SendAsync(
+            Encoding.ASCII.GetBytes($"GET /db/ranking HTTP/1.1\r\nHost: h\r\nAccept: {accept}\r\n\r\n"));
+        return socket;
+    }
+
+    /// <summary>
+    /// Stores <paramref name="count"/> records from outside the services, as another program sharing the file would:
+    /// at 150,000, several megabytes, more than the buffers between the services and a reader hold.
+    /// </summary>
+    public void AddManyRecords(int count = 150_000, string prefix = "k")
+    {
+        Directory.CreateDirectory(Options.DataDirectory);
+        using var connection = new SqliteConnection($"Data Source={Options.DataDirectory}/ranking.db");
+        connection.Open();
+        using var insert = new SqliteCommand(
+            """
+            CREATE TABLE IF NOT EXISTS ranking (
+                id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL NOT NULL);
+            WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $count)
+            INSERT INTO ranking (key, name, time) SELECT $prefix || i, 'player' || i, i % 300 + 1 FROM n;
+            """, connection);
+        insert.Parameters.AddWithValue("$count", count);
+        insert.Parameters.AddWithValue("$prefix", prefix);
+        insert.ExecuteNonQuery();
+    }
+
+    /// <summary>Asks to follow until a seat is free, each refusal a 503.</summary>
+    public async Task WaitForSeat(TimeSpan patience)
+    {
+        using var seated = new CancellationTokenSource(patience);
+        while (true)
+        {
+            using var answer = await AskToFollow().WaitAsync(seated.Token);
+            if (answer.StatusCode == HttpStatusCode.OK) return;
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
+            await Task.Delay(100, seated.Token);
+        }
+    }
+
     public static async Task AssertRefused(int status, Task<HttpResponseMessage> request)
     {
         using var response = await request;
@@ -75,5 +128,14 @@ public sealed class TestServices : IDisposable
         Http.Dispose();
         Host.Dispose();
         scratch.Delete(recursive: true);
+    }
+}
+
+/// <summary>A test of what only Linux offers, passed over elsewhere.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "It needs a socket option of Linux.";
     }
 }

@@ -1,0 +1,188 @@
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using static Shogi.Tests.Services.TestServices;
+
+namespace Shogi.Tests.Services;
+
+/// <summary>The live stream of the ranking under bursts of writes, and readers that keep up or do not.</summary>
+public class RankingFeedTests
+{
+    private const string Ann = """{"name":"Ann","time":13}""";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public async Task Followers_that_join_during_a_burst_each_see_every_key_once()
+    {
+        using var services = new TestServices();
+        string[] keys = [.. Enumerable.Range(0, 1000).Select(i => $"b{i}")];
+        var next = -1;
+        var writers = Task.WhenAll(Enumerable.Range(0, 16).Select(async _ =>
+        {
+            for (int i; (i = Interlocked.Increment(ref next)) < keys.Length;)
+                (await services.WriteRecord(keys[i], Ann)).EnsureSuccessStatusCode();
+        }));
+
+        var followers = new List<Task<List<string>>>();
+        while (!writers.IsCompleted && followers.Count < 300)
+        {
+            followers.Add(KeysUntil("last"));
+            await Task.Delay(3);
+        }
+        await writers;
+        await services.WriteRecord("last", Ann);
+
+        Assert.True(followers.Count > 10, $"only {followers.Count} joined during the burst");
+        foreach (var seen in await Task.WhenAll(followers))
+            Assert.Equal([.. keys.Append("last").Order(StringComparer.Ordinal)], seen.Order(StringComparer.Ordinal));
+
+        async Task<List<string>> KeysUntil(string last)
+        {
+            using var events = await services.FollowRanking();
+            var seen = new List<string>();
+            while (seen.Count == 0 || seen[^1] != last)
+            {
+                var line = await events.ReadLineAsync().WaitAsync(Patience);
+                Assert.NotNull(line);
+                if (line.StartsWith("data: ", StringComparison.Ordinal)) seen.AddRange(Keys(line["data: ".Length..]));
+            }
+            return seen;
+        }
+    }
+
+    [Fact]
+    public async Task A_follower_is_cut_off_once_a_write_to_it_is_stuck_and_not_for_reading_slowly()
+    {
+        // No limit on unacknowledged data, which would also end a connection that sits at a full window on Linux.
+        using var services = new TestServices(options => options with
+        {
+            MaxFollowers = 2,
+            UnacknowledgedLimit = null,
+            // Room for the steady reader's writes, which wait a second or so each while the whole test suite runs.
+            StuckWriteLimit = TimeSpan.FromSeconds(5),
+        });
+        using var slow = await FollowSlowly(services);
+        var steady = ReadSlowlyUntil(slow, "last");
+        using var stalled = await services.OpenStream(receiveBuffer: 1024);
+        using (var reader = new StreamReader(new NetworkStream(stalled)))
+            while (await reader.ReadLineAsync().WaitAsync(Patience) != "event: whole") { }
+
+        // One change of several megabytes, to both.
+        services.AddManyRecords();
+        await services.WaitForSeat(Patience);
+        await services.WriteRecord("last", Ann);
+
+        var seen = await steady;
+        Assert.Equal(150_001, seen.Count);
+        Assert.Equal(150_001, seen.Distinct().Count());
+    }
+
+    [Fact]
+    public async Task A_plain_read_that_stops_taking_the_ranking_is_cut_off()
+    {
+        using var services = new TestServices(options => options with { StuckWriteLimit = TimeSpan.FromSeconds(1) });
+        services.AddManyRecords();
+        using var reader = await services.OpenReader("application/json", receiveBuffer: 1024);
+
+        // Long enough for a write to it to have waited past the limit.
+        await Task.Delay(TimeSpan.FromSeconds(4));
+
+        using var answer = new MemoryStream();
+        var buffer = new byte[64 << 10];
+        using var patience = new CancellationTokenSource(Patience);
+        int read;
+        try
+        {
+            do
+            {
+                read = await reader.ReceiveAsync(buffer, SocketFlags.None, patience.Token);
+                answer.Write(buffer, 0, read);
+            }
+            while (read > 0 && !Received().EndsWith("}}"u8));
+        }
+        catch (SocketException reset) when (reset.SocketErrorCode == SocketError.ConnectionReset)
+        {
+            read = 0;
+        }
+
+        // The ranking's end never came.
+        Assert.Equal(0, read);
+
+        ReadOnlySpan<byte> Received() => answer.GetBuffer().AsSpan(0, (int)answer.Length);
+    }
+
+    [Fact]
+    public async Task A_record_is_found_after_the_read_connection_is_opened_anew()
+    {
+        using var services = new TestServices();
+        Assert.Equal("{}", await services.Http.GetStringAsync("/db/ranking"));
+        using var other = new SqliteConnection($"Data Source={services.Options.DataDirectory}/ranking.db");
+        other.Open();
+
+        // Each connection counts changes from a number of its own, so a new one may give the number that the
+        // last one gave before the record was stored.
+        Execute("ALTER TABLE ranking RENAME TO hidden;");
+        await AssertRefused(503, services.Http.GetAsync("/db/ranking"));
+        Execute("ALTER TABLE hidden RENAME TO ranking; INSERT INTO ranking (key, name, time) VALUES ('a', 'Ann', 13);");
+
+        Assert.Equal($$"""{"a":{{Ann}}}""", await services.Http.GetStringAsync("/db/ranking"));
+
+        void Execute(string sql)
+        {
+            using var command = new SqliteCommand(sql, other);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    private static IEnumerable<string> Keys(string json)
+    {
+        using var members = JsonDocument.Parse(json);
+        return [.. members.RootElement.EnumerateObject().Select(member => member.Name)];
+    }
+
+    /// <summary>A follower that reads through a small receive buffer, so that the services' writes to it wait often.</summary>
+    private static async Task<HttpResponseMessage> FollowSlowly(TestServices services)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            UseProxy = false,
+            ConnectCallback = async (context, cancel) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 16 << 10 };
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new NetworkStream(socket, ownsSocket: true);
+            },
+        };
+        var http = new HttpClient(handler) { BaseAddress = new(services.Host.Address) };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/db/ranking");
+        request.Headers.Accept.ParseAdd("text/event-stream");
+        var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        response.EnsureSuccessStatusCode();
+        return response;
+    }
+
+    /// <summary>
+    /// Reads what comes with a pause after every 64 KB, so that each write waits some tens of milliseconds, until the
+    /// record under <paramref name="last"/>; gives every key in the order it came.
+    /// </summary>
+    private static async Task<List<string>> ReadSlowlyUntil(HttpResponseMessage follower, string last)
+    {
+        using var patience = new CancellationTokenSource(Patience);
+        using var stream = await follower.Content.ReadAsStreamAsync(patience.Token);
+        var received = new MemoryStream();
+        var buffer = new byte[4 << 10];
+        var end = Encoding.ASCII.GetBytes($"\"{last}\":{Ann}}}\n\n");
+        while (!received.GetBuffer().AsSpan(0, (int)received.Length).EndsWith(end))
+        {
+            var read = await stream.ReadAsync(buffer, patience.Token);
+            Assert.True(read > 0, "The stream was cut off.");
+            received.Write(buffer, 0, read);
+            if (received.Length % (64 << 10) < read) await Task.Delay(1, patience.Token);
+        }
+
+        var events = Encoding.UTF8.GetString(received.GetBuffer(), 0, (int)received.Length);
+        return [.. events.Split('\n').Where(line => line.StartsWith("data: ", StringComparison.Ordinal))
+            .SelectMany(line => Keys(line["data: ".Length..]))];
+    }
+}
