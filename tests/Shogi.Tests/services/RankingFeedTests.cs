@@ -9,7 +9,6 @@ namespace Shogi.Tests.Services;
 /// <summary>The live stream of the ranking under bursts of writes, and readers that keep up or do not.</summary>
 public class RankingFeedTests
 {
-    private const string Ann = """{"name":"Ann","time":13}""";
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     [Fact]

@@ -10,9 +10,6 @@ namespace Shogi.Tests.Services;
 
 public class RankingServiceTests
 {
-    private const string Ann = """{"name":"Ann","time":13}""";
-    private const string Bob = """{"name":"Bob","time":7.25}""";
-
     [Fact]
     public async Task Records_are_written_once_and_outlive_their_host_in_order()
     {

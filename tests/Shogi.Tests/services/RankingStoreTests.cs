@@ -8,9 +8,6 @@ namespace Shogi.Tests.Services;
 
 public class RankingStoreTests
 {
-    private const string Ann = """{"name":"Ann","time":13}""";
-    private const string Bob = """{"name":"Bob","time":7.25}""";
-
     [Fact]
     public async Task A_full_ranking_refuses_new_records_from_any_host_and_keeps_what_it_holds()
     {

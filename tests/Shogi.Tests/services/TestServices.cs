@@ -11,6 +11,9 @@ namespace Shogi.Tests.Services;
 /// <summary>The services on a real port, with a scratch data folder and an engine that does not linger.</summary>
 public sealed class TestServices : IDisposable
 {
+    /// <summary>Two records as a client writes them.</summary>
+    public const string Ann = """{"name":"Ann","time":13}""", Bob = """{"name":"Bob","time":7.25}""";
+
     private readonly DirectoryInfo scratch = Directory.CreateTempSubdirectory("shogi-services-");
 
     public TestServices(Func<ServiceOptions, ServiceOptions>? adjust = null, ILoggerProvider? log = null)
