@@ -43,24 +43,27 @@ internal sealed partial class RankingEndpoint(
         await context.Response.WriteAsJsonAsync(record, Json);
     }
 
-    public Task ReadAsync(HttpContext context)
+    public async Task ReadAsync(HttpContext context)
     {
         // Media types are compared without regard to case, and one with a quality of 0 is refused.
         var accepted = context.Request.GetTypedHeaders().Accept;
         if (accepted.Any(type => type.MediaType.Equals(EventStream, StringComparison.OrdinalIgnoreCase)
                 && type.Quality is not 0))
-            return FollowAsync(context);
+        {
+            await FollowAsync(context);
+            return;
+        }
 
-        var members = feed.ReadMembers();
+        var members = await feed.ReadMembersAsync(context.RequestAborted);
         var response = context.Response;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = members.Length + 2;
-        return WriteObjectAsync(context, ObjectStart, members, ObjectEnd);
+        await WriteObjectAsync(context, ObjectStart, members, ObjectEnd);
     }
 
     private async Task FollowAsync(HttpContext context)
     {
-        var (follower, whole) = feed.Join(context);
+        var (follower, whole) = await feed.JoinAsync(context);
         try
         {
             GiveUpOnSilentPeer(context);

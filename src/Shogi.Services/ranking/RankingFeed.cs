@@ -12,6 +12,12 @@ namespace Shogi.Services.Ranking;
 /// since only looking can tell of another process's writes. A follower at rest costs nothing but its connection.
 /// </summary>
 /// <remarks>
+/// One look runs at a time, and only it adds to the text; the rest of the feed takes what the last look gave. A
+/// reader that needs the file looked at waits for a look that began after it came, without a thread: a crowd that
+/// arrives during a long look, as the first look after a start can be, would otherwise hold every thread that
+/// answers requests until it ended.
+/// </remarks>
+/// <remarks>
 /// A follower keeps nothing but its place in the text that everyone shares: at each hand-over, once its last write
 /// has completed, it is sent everything from its place onward as one event. However fast records are stored, nothing
 /// waits for a follower but that text, so a follower that is slow to read is sent more at once, never more often, and
@@ -65,6 +71,7 @@ internal sealed class RankingFeed : IDisposable
     private readonly TimeSpan tick;
     private readonly ILogger logger;
     private readonly Lock gate = new();
+    private readonly SemaphoreSlim looking = new(1, 1);
     private readonly RecordText text = new();
     private readonly HashSet<Follower> followers = [];
     private readonly Timer watch, collectAfterCrowd, compactWhenQuiet;
@@ -75,8 +82,9 @@ internal sealed class RankingFeed : IDisposable
     // Rebuilt only when someone joins or leaves, so that a hand-over does not copy thousands of them.
     private Follower[]? everyone;
 
-    // The text as the last hand-over gave it: every follower is sent up to its end, and a newcomer's whole ends there.
-    private volatile RecordText.Written handedOver;
+    // The text as the last look left it, and as the last hand-over gave it: every follower is sent up to the end of
+    // that, and a newcomer's whole ends there.
+    private volatile RecordText.Written latest, handedOver;
 
     // Whether a hand-over has been asked for since the last began, so that the loop is woken once for all of them.
     private int handOverAsked;
@@ -88,6 +96,9 @@ internal sealed class RankingFeed : IDisposable
     private long lastCompaction = Stopwatch.GetTimestamp() - Ticks(CompactionSpacing);
     private long lastId, version = long.MinValue;
 
+    // How many looks have begun, and the number of the last that read the file through.
+    private long looksBegun, lastGoodLook;
+
     public RankingFeed(RankingStore store, ServiceOptions options, ILogger logger)
     {
         (this.store, maxFollowers, this.logger) = (store, options.MaxFollowers, logger);
@@ -96,38 +107,43 @@ internal sealed class RankingFeed : IDisposable
         var shortest = options.StuckWriteLimit < options.HeartbeatInterval && options.StuckWriteLimit > TimeSpan.Zero
             ? options.StuckWriteLimit : options.HeartbeatInterval;
         tick = shortest / 4 < LongestTick ? shortest / 4 : LongestTick;
-        handedOver = text.Now();
-        watch = new Timer(_ => Notice(), null, Timeout.Infinite, Timeout.Infinite);
+        latest = handedOver = text.Now();
+        watch = new Timer(_ => Watch(), null, Timeout.Infinite, Timeout.Infinite);
         collectAfterCrowd = new Timer(_ => CollectAfterCrowd(), null, Timeout.Infinite, Timeout.Infinite);
         compactWhenQuiet = new Timer(_ => Compact(), null, Timeout.Infinite, Timeout.Infinite);
         store.Stored += Notice;
         handingOver = Task.Run(HandOverAsync);
     }
 
-    /// <summary>Every record, in the order stored, as the members of a JSON object.</summary>
-    public ReadOnlyMemory<byte> ReadMembers()
+    /// <summary>Every record stored before the call, in the order stored, as the members of a JSON object.</summary>
+    /// <exception cref="RankingUnavailableException">The file could not be read.</exception>
+    public async Task<ReadOnlyMemory<byte>> ReadMembersAsync(CancellationToken cancel)
     {
-        lock (gate)
-        {
-            Refresh();
-            return text.Members(0, text.Length);
-        }
+        await LookAsync(cancel);
+        var now = latest;
+        return now.Bytes(0, now.Length);
     }
 
     /// <summary>
-    /// Looks for changes now. A failure only waits for the next look, since the writes that it follows are stored;
-    /// and this runs on a timer and after the writer's batches, neither of which may be stopped by it.
+    /// Looks for changes now, after a batch of this process's writes, so that each is in the feed before its answer
+    /// goes. A failure only waits for the next look, since the writes that it follows are stored; and the writer may
+    /// not be stopped by it.
     /// </summary>
     public void Notice()
     {
+        var arrived = Volatile.Read(ref looksBegun);
+        looking.Wait();
         try
         {
-            lock (gate) Refresh();
+            if (lastGoodLook <= arrived) Look();
         }
         catch (Exception failure)
         {
-            logger.LogError(failure is RankingUnavailableException ? failure.InnerException : failure,
-                "The ranking could not be read.");
+            LogLookFailure(failure);
+        }
+        finally
+        {
+            looking.Release();
         }
     }
 
@@ -135,8 +151,12 @@ internal sealed class RankingFeed : IDisposable
     /// A new follower of the stream that <paramref name="context"/> answers, with the whole ranking for the caller to
     /// send first; after it, <see cref="Follower.Begin"/> hands the stream over. Refused at once past the limit.
     /// </summary>
-    public (Follower Follower, ReadOnlyMemory<byte> Whole) Join(HttpContext context)
+    /// <exception cref="RankingUnavailableException">The file could not be read.</exception>
+    public async Task<(Follower Follower, ReadOnlyMemory<byte> Whole)> JoinAsync(HttpContext context)
     {
+        // While anyone follows, the watch keeps the ranking fresh, and a crowd arriving at once need not wait for
+        // the file in turn: what the watch finds next reaches the newcomers too.
+        if (Following() == 0) await LookAsync(context.RequestAborted);
         lock (gate)
         {
             if (disposed || followers.Count >= maxFollowers)
@@ -145,10 +165,6 @@ internal sealed class RankingFeed : IDisposable
                     "The ranking has as many followers as it can take; try again shortly.",
                     StatusCodes.Status503ServiceUnavailable);
             }
-
-            // While anyone follows, the watch keeps the ranking fresh, and a crowd arriving at once need not wait
-            // for the file in turn: what the watch finds next reaches the newcomers too.
-            if (followers.Count == 0) Refresh();
 
             // What has not yet been handed over comes with the next hand-over, which now includes this follower.
             var whole = handedOver;
@@ -226,20 +242,70 @@ internal sealed class RankingFeed : IDisposable
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
-    private void Refresh()
+    private int Following()
     {
+        lock (gate) return followers.Count;
+    }
+
+    /// <summary>Waits for a look at the file that began after the call, and starts one if none has.</summary>
+    private async Task LookAsync(CancellationToken cancel)
+    {
+        var arrived = Volatile.Read(ref looksBegun);
+        await looking.WaitAsync(cancel);
+        try
+        {
+            if (lastGoodLook <= arrived) Look();
+        }
+        finally
+        {
+            looking.Release();
+        }
+    }
+
+    /// <summary>The watch's look, which is passed over while another is under way: that one will do.</summary>
+    private void Watch()
+    {
+        if (!looking.Wait(0)) return;
+        try
+        {
+            Look();
+        }
+        catch (Exception failure)
+        {
+            LogLookFailure(failure);
+        }
+        finally
+        {
+            looking.Release();
+        }
+    }
+
+    private void LogLookFailure(Exception failure) =>
+        logger.LogError(failure is RankingUnavailableException ? failure.InnerException : failure,
+            "The ranking could not be read.");
+
+    /// <summary>Adds to the text what the file holds that it does not; only ever called holding the turn to look.</summary>
+    private void Look()
+    {
+        var number = Interlocked.Increment(ref looksBegun);
         var before = text.Length;
         try
         {
             // Only once all that the look found is in the text does the version move on; after a failure, the next
             // look reads on from the last record taken.
             if (store.ReadNew(lastId, version, Take) is { } look) (lastId, version) = (look.ReadThrough, look.Version);
+            lastGoodLook = number;
         }
         finally
         {
-            // With nobody to hand them to, the new records are all in the whole that the next newcomer gets.
-            if (followers.Count == 0) handedOver = text.Now();
-            else if (text.Length > before) AskForHandOver();
+            lock (gate)
+            {
+                if (text.Length > before) latest = text.Now();
+
+                // With nobody to hand them to, the new records are all in the whole that the next newcomer gets.
+                if (followers.Count == 0) handedOver = latest;
+                else if (text.Length > before) AskForHandOver();
+            }
         }
 
         void Take(StoredRecord stored)
@@ -293,7 +359,7 @@ internal sealed class RankingFeed : IDisposable
         lock (gate)
         {
             to = everyone ??= [.. followers];
-            if (handedOver.Length != text.Length) handedOver = text.Now();
+            handedOver = latest;
         }
 
         // A follower whose write completes after this sees what was just handed over; one whose write completed
