@@ -51,15 +51,15 @@ internal sealed class RankingFeed : IDisposable
     // every other request. A record after a pause goes out at once.
     private static readonly TimeSpan HandOverSpacing = TimeSpan.FromMilliseconds(100);
 
-    // Followers that have gone leave what their connections held in the collector's oldest generation, which is
-    // looked through seldom, and the process would keep that memory long after. So a second after a crowd of them
-    // has left, whether at once or one by one while others come, that generation is collected while requests go on,
-    // and its room is used again. Once the followers have fallen to half of the most there were, by a crowd or more,
-    // and nobody has joined or left for a moment, the heap is also compacted and the memory given back to the
-    // system. That stops every request for a few tens of milliseconds, and when it comes is up to the clients, who
-    // choose when to come and go: so it comes at most once in a while, however often crowds leave.
+    // Followers that have gone leave what their connections held in the collector's older generations, and a process
+    // at rest collects nothing, so it would keep that memory long after. Once the followers have fallen to half of
+    // the most there were, by a crowd or more, and nobody has joined or left for a moment, the heap is compacted and
+    // the memory given back to the system. That stops every request for some tens of milliseconds, and when it comes
+    // is up to the clients, who choose when to come and go: so it comes at most once in a while, counted from the
+    // start, however often crowds leave. A collection of the oldest generation alone is no way round that: asked for
+    // while the crowd's leavings lie scattered through it, the collector makes it a blocking one as long.
     private const int Crowd = 1000;
-    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.25), AfterCrowd = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.25);
     private static readonly TimeSpan CompactionSpacing = TimeSpan.FromMinutes(5);
 
     // A comment line, which a client of the stream passes over: it only shows that the stream is alive.
@@ -74,7 +74,7 @@ internal sealed class RankingFeed : IDisposable
     private readonly SemaphoreSlim looking = new(1, 1);
     private readonly RecordText text = new();
     private readonly HashSet<Follower> followers = [];
-    private readonly Timer watch, collectAfterCrowd, compactWhenQuiet;
+    private readonly Timer watch, compactWhenQuiet;
     private readonly SemaphoreSlim handOverDue = new(0);
     private readonly CancellationTokenSource ending = new();
     private readonly Task handingOver;
@@ -89,11 +89,10 @@ internal sealed class RankingFeed : IDisposable
     // Whether a hand-over has been asked for since the last began, so that the loop is woken once for all of them.
     private int handOverAsked;
 
-    // The most followers there were at once since the last compaction, and how many have left since the last
-    // collection of either kind.
-    private int mostFollowers, leftSinceCollection;
+    // The most followers there were at once since the last compaction.
+    private int mostFollowers;
     private bool compactionDue, disposed;
-    private long lastCompaction = Stopwatch.GetTimestamp() - Ticks(CompactionSpacing);
+    private long lastCompaction = Stopwatch.GetTimestamp();
     private long lastId, version = long.MinValue;
 
     // How many looks have begun, and the number of the last that read the file through.
@@ -109,7 +108,6 @@ internal sealed class RankingFeed : IDisposable
         tick = shortest / 4 < LongestTick ? shortest / 4 : LongestTick;
         latest = handedOver = text.Now();
         watch = new Timer(_ => Watch(), null, Timeout.Infinite, Timeout.Infinite);
-        collectAfterCrowd = new Timer(_ => CollectAfterCrowd(), null, Timeout.Infinite, Timeout.Infinite);
         compactWhenQuiet = new Timer(_ => Compact(), null, Timeout.Infinite, Timeout.Infinite);
         store.Stored += Notice;
         handingOver = Task.Run(HandOverAsync);
@@ -187,8 +185,6 @@ internal sealed class RankingFeed : IDisposable
             if (disposed) return;
             if (followers.Count == 0) watch.Change(Timeout.Infinite, Timeout.Infinite);
 
-            if (++leftSinceCollection == Crowd) collectAfterCrowd.Change(AfterCrowd, Timeout.InfiniteTimeSpan);
-
             // Each one that leaves puts it off again, so that the crowd is compacted once, when it has gone.
             if (mostFollowers - followers.Count >= Crowd && followers.Count <= mostFollowers / 2) compactionDue = true;
             if (compactionDue) compactWhenQuiet.Change(UntilCompaction(), Timeout.InfiniteTimeSpan);
@@ -200,7 +196,6 @@ internal sealed class RankingFeed : IDisposable
         lock (gate) disposed = true;
         store.Stored -= Notice;
         watch.Dispose();
-        collectAfterCrowd.Dispose();
         compactWhenQuiet.Dispose();
         ending.Cancel();
         handingOver.Wait();
@@ -209,12 +204,6 @@ internal sealed class RankingFeed : IDisposable
     private static long Ticks(TimeSpan span) => span == Timeout.InfiniteTimeSpan
         ? long.MaxValue
         : (long)(span.TotalSeconds * Stopwatch.Frequency);
-
-    private void CollectAfterCrowd()
-    {
-        lock (gate) leftSinceCollection = 0;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-    }
 
     // A moment of quiet, or the rest of the spacing since the last compaction if that is longer.
     private TimeSpan UntilCompaction()
@@ -235,9 +224,7 @@ internal sealed class RankingFeed : IDisposable
             }
             compactionDue = false;
             mostFollowers = followers.Count;
-            leftSinceCollection = 0;
             lastCompaction = Stopwatch.GetTimestamp();
-            collectAfterCrowd.Change(Timeout.Infinite, Timeout.Infinite);
         }
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
