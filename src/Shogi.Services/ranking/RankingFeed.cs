@@ -55,9 +55,9 @@ internal sealed class RankingFeed : IDisposable
     // at rest collects nothing, so it would keep that memory long after. Once the followers have fallen to half of
     // the most there were, by a crowd or more, and nobody has joined or left for a moment, the heap is compacted and
     // the memory given back to the system. That stops every request for some tens of milliseconds, and when it comes
-    // is up to the clients, who choose when to come and go: so it comes at most once in a while, counted from the
-    // start, however often crowds leave. A collection of the oldest generation alone is no way round that: asked for
-    // while the crowd's leavings lie scattered through it, the collector makes it a blocking one as long.
+    // is up to the clients, who choose when to come and go: so it comes at most once in a while, however often crowds
+    // leave. A collection of the oldest generation alone is no way round that: asked for while the crowd's leavings
+    // lie scattered through it, the collector makes it a blocking one as long.
     private const int Crowd = 1000;
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.25);
     private static readonly TimeSpan CompactionSpacing = TimeSpan.FromMinutes(5);
@@ -92,7 +92,7 @@ internal sealed class RankingFeed : IDisposable
     // The most followers there were at once since the last compaction.
     private int mostFollowers;
     private bool compactionDue, disposed;
-    private long lastCompaction = Stopwatch.GetTimestamp();
+    private long lastCompaction = Stopwatch.GetTimestamp() - Ticks(CompactionSpacing);
     private long lastId, version = long.MinValue;
 
     // How many looks have begun, and the number of the last that read the file through.
