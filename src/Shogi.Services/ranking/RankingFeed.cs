@@ -12,12 +12,13 @@ namespace Shogi.Services.Ranking;
 /// since only looking can tell of another process's writes. A follower at rest costs nothing but its connection.
 /// </summary>
 /// <remarks>
+/// <para>
 /// One look runs at a time, and only it adds to the text; the rest of the feed takes what the last look gave. A
 /// reader that needs the file looked at waits for a look that began after it came, without a thread: a crowd that
 /// arrives during a long look, as the first look after a start can be, would otherwise hold every thread that
 /// answers requests until it ended.
-/// </remarks>
-/// <remarks>
+/// </para>
+/// <para>
 /// A follower keeps nothing but its place in the text that everyone shares: at each hand-over, once its last write
 /// has completed, it is sent everything from its place onward as one event. However fast records are stored, nothing
 /// waits for a follower but that text, so a follower that is slow to read is sent more at once, never more often, and
@@ -25,6 +26,7 @@ namespace Shogi.Services.Ranking;
 /// goes out a piece at a time, each piece written from the thread that completed the last, so that followers behind
 /// in a flood catch up side by side. A write that has not completed for <see cref="ServiceOptions.StuckWriteLimit"/>
 /// is to a reader that has stopped reading: its connection is ended, and its seat freed.
+/// </para>
 /// </remarks>
 internal sealed class RankingFeed : IDisposable
 {
