@@ -139,31 +139,22 @@ public class RankingFeedTests
     {
         using var services = new TestServices();
         Assert.Equal("{}", await services.Http.GetStringAsync("/db/ranking"));
-        using var other = new SqliteConnection($"Data Source={services.Options.DataDirectory}/ranking.db");
-        other.Open();
 
         // Another host's records, enough to keep the next look busy for a while.
-        using (var adding = other.BeginTransaction())
-        {
-            using var insert = new SqliteCommand(
-                "INSERT INTO ranking (key, name, time) VALUES ('k' || $i, 'Ann', 13);", other, adding);
-            var number = insert.Parameters.Add("$i", SqliteType.Integer);
-            for (var i = 0; i < 200_000; i++)
-            {
-                number.Value = i;
-                insert.ExecuteNonQuery();
-            }
-            adding.Commit();
-        }
+        services.AddManyRecords(200_000);
 
         // The first read looks at the file; the record stored after that look began is for the second read's.
         var first = services.Http.GetStringAsync("/db/ranking");
         await Task.Delay(100);
+        using (var other = new SqliteConnection($"Data Source={services.Options.DataDirectory}/ranking.db"))
         using (var late = new SqliteCommand("INSERT INTO ranking (key, name, time) VALUES ('late', 'Bob', 7);", other))
+        {
+            other.Open();
             late.ExecuteNonQuery();
+        }
 
         Assert.Contains("\"late\":", await services.Http.GetStringAsync("/db/ranking"));
-        Assert.Contains("\"k199999\":", await first);
+        Assert.Contains("\"k200000\":", await first);
     }
 
     private static IEnumerable<string> Keys(string json)
