@@ -99,8 +99,9 @@ internal sealed class EventReader(Stream stream, Action heard, int largestEvent)
     /// <exception cref="InvalidDataException">The event has grown past the limit.</exception>
     private void Count(int bytes)
     {
-        if ((sinceEventEnd += bytes) > largestEvent || sinceEventEnd < 0)
-            throw new InvalidDataException($"The database sent an event of more than {largestEvent >> 20} MB.");
+        if ((sinceEventEnd += bytes) <= largestEvent && sinceEventEnd >= 0) return;
+        data.Clear(0);
+        throw new InvalidDataException($"The database sent an event of more than {largestEvent >> 20} MB.");
     }
 
     private void TakeLinePart(ReadOnlySpan<byte> part)
