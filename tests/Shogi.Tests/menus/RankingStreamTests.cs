@@ -48,7 +48,7 @@ public class RankingStreamTests
         ["wt1"] = ("42", "it is not an object"),
         ["listed"] = ("""[{"name":"listed","time":3}]""", "it is not an object"),
         ["nameless"] = ("""{"time":3}""", "it has no name"),
-        ["numbered"] = ("""{"name":7,"time":3}""", "its name is not text"),
+        ["nested"] = ("""{"name":{"first":"nested"},"time":3}""", "its name is not text"),
         ["hidden"] = ("""{"name":"​","time":3}""", "its name is refused: it has an invisible character"),
         ["timeless"] = ("""{"name":"timeless"}""", "it has no time"),
         ["wt2"] = ("""{"name":"wt2","time":"fast"}""", "its time is not a number"),
@@ -151,7 +151,8 @@ public class RankingStreamTests
     public void Each_record_left_out_is_named_once_with_its_reason_and_the_rest_are_shown_without_following_again()
     {
         string bad = string.Join(',', BadRecords.Select(record => $"\"{record.Key}\":{record.Value.Record}"));
-        const string Third = """ "third":{"name":"Third","time":6} """;
+        // A time stored as text serves, as a name stored as a number would.
+        const string Third = """ "third":{"name":"Third","time":"6"} """;
         var quiet = new TaskCompletionSource();
         using var server = new RankingServer(
             async (send, cancel) =>

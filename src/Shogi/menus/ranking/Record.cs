@@ -18,27 +18,28 @@ public sealed record Record(string key, string name, float time)
         if (child.Kind == JsonTokenType.Null) return (null, null);
         if (child.Kind != JsonTokenType.StartObject) return (null, "it is not an object");
         var (name, time) = (child.Child("name"), child.Child("time"));
-        string? fault = (name, time) switch
+
+        // A name or a time is read as its text, so that a number stored as a name, or a time stored as text, serves.
+        // A number too large for a float is read as infinite.
+        float plies = 0;
+        string? fault = (name?.Value, time?.Value) switch
         {
-            (null, _) => "it has no name",
-            ({ Kind: not JsonTokenType.String }, _) => "its name is not text",
-            (_, null) => "it has no time",
-            (_, { Kind: not JsonTokenType.Number }) => "its time is not a number",
+            _ when name is null => "it has no name",
+            (null, _) => "its name is not text",
+            _ when time is null => "it has no time",
+            (_, var text) when !float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out plies) =>
+                "its time is not a number",
+            _ when !float.IsFinite(plies) => "its time is not a finite number",
+            _ when plies <= 0 => "its time is not above zero",
             _ => null,
         };
         if (fault is not null) return (null, fault);
 
         string composed = RecordEntry.Normalise(name!.Value!);
-        if (RecordEntry.FaultOf(composed) is { } refused)
-        {
-            string words = NameTable.Words(refused).English;
-            return (null, $"its name is refused: {char.ToLowerInvariant(words[0])}{words[1..]}");
-        }
+        if (RecordEntry.FaultOf(composed) is not { } refused) return (new(child.Key, composed, plies), null);
 
-        // A number too large for a float is read as infinite.
-        float plies = float.Parse(time!.Value!, NumberStyles.Float, CultureInfo.InvariantCulture);
-        if (!float.IsFinite(plies)) return (null, "its time is not a finite number");
-        return plies > 0 ? (new(child.Key, composed, plies), null) : (null, "its time is not above zero");
+        string words = NameTable.Words(refused).English;
+        return (null, $"its name is refused: {char.ToLowerInvariant(words[0])}{words[1..]}");
     }
 }
 
