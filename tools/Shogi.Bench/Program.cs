@@ -6,15 +6,16 @@ Dictionary<string, Action> benches = new()
     ["endurance"] = EnduranceBench.Run,
     ["engine"] = EngineBench.Run,
     ["services"] = () => ServicesBench.Run([]),
-    ["ranking"] = RankingScreenBench.Run,
+    ["ranking"] = () => RankingScreenBench.Run([]),
 };
 
 // The bench runs itself again as the services' prober of problem reads.
 if (args is [ProblemProbe.Argument, var address, var interval])
     return ProblemProbe.Run(new Uri(address), int.Parse(interval, System.Globalization.CultureInfo.InvariantCulture));
 
-// Names after the services' part choose some of its phases.
+// Names after the services' or the ranking's part choose some of its phases.
 if (args is ["services", _, ..]) return ServicesBench.Run(args[1..]);
+if (args is ["ranking", _, ..]) return RankingScreenBench.Run(args[1..]);
 
 if (args.Except(benches.Keys).Any())
 {

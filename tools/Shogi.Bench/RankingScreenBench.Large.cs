@@ -108,7 +108,7 @@ internal sealed partial class RankingScreenBench
         private readonly Process self = Process.GetCurrentProcess();
         private readonly Thread sampler;
         private volatile bool sampling = true;
-        private long largest;
+        private long largest, largestHeap;
 
         public MemorySampler()
         {
@@ -118,6 +118,16 @@ internal sealed partial class RankingScreenBench
 
         public long Largest => Interlocked.Read(ref largest);
 
+        /// <summary>The most bytes that the managed heap held at once since the last reset, as far as sampled.</summary>
+        public long LargestHeap => Interlocked.Read(ref largestHeap);
+
+        /// <summary>The process's working set and the managed heap's bytes, as they are now.</summary>
+        public static (long WorkingSet, long Heap) Now()
+        {
+            using var self = Process.GetCurrentProcess();
+            return (self.WorkingSet64, GC.GetTotalMemory(forceFullCollection: false));
+        }
+
         /// <summary>Starts again from the working set as it is now.</summary>
         /// <returns>That working set.</returns>
         public long Reset()
@@ -126,6 +136,7 @@ internal sealed partial class RankingScreenBench
             {
                 self.Refresh();
                 Interlocked.Exchange(ref largest, self.WorkingSet64);
+                Interlocked.Exchange(ref largestHeap, GC.GetTotalMemory(forceFullCollection: false));
                 return self.WorkingSet64;
             }
         }
@@ -145,6 +156,8 @@ internal sealed partial class RankingScreenBench
                     self.Refresh();
                     if (self.WorkingSet64 > Interlocked.Read(ref largest))
                         Interlocked.Exchange(ref largest, self.WorkingSet64);
+                    if (GC.GetTotalMemory(forceFullCollection: false) is var heap && heap > largestHeap)
+                        Interlocked.Exchange(ref largestHeap, heap);
                 }
             }
         }

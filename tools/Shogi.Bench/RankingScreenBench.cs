@@ -49,10 +49,29 @@ internal sealed partial class RankingScreenBench : IDisposable
         game = GameOn(address);
     }
 
-    public static void Run()
+    /// <summary>The phases in the order they run, each on a database of its own; any of them may be run alone.</summary>
+    private static readonly (string Name, Action Run)[] Phases =
+    [
+        ("burst", () =>
+        {
+            using var bench = new RankingScreenBench();
+            bench.Measure();
+        }),
+        ("large", MeasureLarge),
+        ("refused", MeasureRefused),
+    ];
+
+    /// <summary>Runs the phases named, or all of them; an unknown name is refused with the list of them.</summary>
+    public static int Run(string[] chosen)
     {
-        using (var bench = new RankingScreenBench()) bench.Measure();
-        MeasureLarge();
+        if (chosen.Except(Phases.Select(phase => phase.Name)).Any())
+        {
+            Console.Error.WriteLine($"The part ranking has the phases {string.Join(", ", Phases.Select(p => p.Name))}"
+                + "; name any of them after it, or none to run them all.");
+            return 2;
+        }
+        foreach (var (_, run) in Phases.Where(phase => chosen.Length == 0 || chosen.Contains(phase.Name))) run();
+        return 0;
     }
 
     public void Dispose()

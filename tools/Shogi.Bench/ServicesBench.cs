@@ -372,7 +372,7 @@ internal sealed partial class ServicesBench : IDisposable
             + $"median {times[times.Count / 2]:F1} ms, slowest {times[^1]:F1} ms, of {times.Count}");
     }
 
-    private static string Load() =>
+    internal static string Load() =>
         File.Exists("/proc/loadavg") ? string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ')[..3]) : "unknown";
 
     /// <summary>The variables that set the collector, which the services inherit from the bench.</summary>

@@ -42,6 +42,20 @@ public class RankingStreamTests
 
     public static TheoryData<string> BadEventKinds => [.. BadEvents.Keys];
 
+    /// <summary>Records that are no records, each under its key, and why the game leaves each out.</summary>
+    private static readonly Dictionary<string, (string Record, string Reason)> BadRecords = new()
+    {
+        ["wt1"] = ("42", "it is not an object"),
+        ["listed"] = ("""[{"name":"listed","time":3}]""", "it is not an object"),
+        ["nameless"] = ("""{"time":3}""", "it has no name"),
+        ["nested"] = ("""{"name":{"first":"nested"},"time":3}""", "its name is not text"),
+        ["hidden"] = ("""{"name":"​","time":3}""", "its name is refused: it has an invisible character"),
+        ["timeless"] = ("""{"name":"timeless"}""", "it has no time"),
+        ["wt2"] = ("""{"name":"wt2","time":"fast"}""", "its time is not a number"),
+        ["endless"] = ("""{"name":"endless","time":1e999}""", "its time is not a finite number"),
+        ["instant"] = ("""{"name":"instant","time":0}""", "its time is not above zero"),
+    };
+
     private readonly FakeEngine engine = new();
 
     [Fact]
@@ -123,12 +137,48 @@ public class RankingStreamTests
         game.WaitFor(() => RankingTests.Rows() is ["1 Early 9手"]);
         shown.SetResult();
 
-        game.WaitFor(() => game.Errors.Count > 0);
-        Assert.Contains(reason, Assert.Single(game.Errors));
+        // Children that a bad event brings may be records left out, which are named too.
+        static bool Refusal(string error) => !error.Contains("left out");
+        game.WaitFor(() => game.Errors.Any(Refusal));
+        Assert.Contains(reason, Assert.Single(game.Errors, Refusal));
         Assert.Equal(["1 Early 9手"], RankingTests.Rows());
 
         game.WaitFor(() => RankingTests.Rows().Count == 2);
         Assert.Equal(["1 Later 4手", "2 Early 9手"], RankingTests.Rows());
+    }
+
+    [Fact]
+    public void Each_record_left_out_is_named_once_with_its_reason_and_the_rest_are_shown_without_following_again()
+    {
+        string bad = string.Join(',', BadRecords.Select(record => $"\"{record.Key}\":{record.Value.Record}"));
+        // A time stored as text serves, as a name stored as a number would.
+        const string Third = """ "third":{"name":"Third","time":"6"} """;
+        var quiet = new TaskCompletionSource();
+        using var server = new RankingServer(
+            async (send, cancel) =>
+            {
+                await send(Whole(Early, bad));
+                await send(Change($"{{{Later},{bad}}}"));
+                for (; !quiet.Task.IsCompleted; await Task.Delay(Silence / 10, cancel)) await send(": heartbeat\n\n");
+            },
+            (send, _) => send(Whole(Early, Later, Third, bad)));
+        using var game = NewGame(server);
+        WinAndSubmit(game);
+
+        game.WaitFor(() => RankingTests.Rows().Count == 2);
+        Assert.Equal(["1 Later 4手", "2 Early 9手"], RankingTests.Rows());
+        Assert.Equal(1, server.Followers);
+        var named = BadRecords.Select(record =>
+            $"The database sent a record under \"{record.Key}\" that is left out: {record.Value.Reason}.");
+        Assert.Equal(named.Order(StringComparer.Ordinal), game.Errors.Order(StringComparer.Ordinal));
+
+        // Each connection starts again from the whole, which names nothing again.
+        quiet.SetResult();
+        game.WaitFor(() => RankingTests.Rows().Count == 3);
+        Assert.Equal(["1 Later 4手", "2 Third 6手", "3 Early 9手"], RankingTests.Rows());
+        Assert.Equal(
+            named.Append("The database sent nothing for 1 s.").Order(StringComparer.Ordinal),
+            game.Errors.Order(StringComparer.Ordinal));
     }
 
     private static string Change(string data) => $"event: change\ndata: {data}\n\n";

@@ -92,6 +92,30 @@ public class FollowedValueTests
         Assert.Equal(changes, newest);
     }
 
+    [Fact]
+    public void Children_left_out_are_named_once_each_and_no_more_than_the_most_that_are_named()
+    {
+        var told = new FollowedValue(new(Time, First: 3) { WhyLeftOut = child => $"{child.Key} has no t" });
+        var streamed = new StreamedValue(told);
+        string Bad(int from, int to) =>
+            $"{{{string.Join(',', Enumerable.Range(from, to - from).Select(i => $"\"b{i}\":{{}}"))},\"good\":{{\"t\":1}}}}";
+
+        Assert.Null(streamed.Apply(StreamedValue.WholeEvent, Encoding.UTF8.GetBytes(Bad(0, 10))));
+        Assert.Null(streamed.Apply(StreamedValue.ChangeEvent, Encoding.UTF8.GetBytes(Bad(5, 15))));
+        Assert.Equal(
+            Enumerable.Range(0, 15).Select(i => $"The database sent a record under \"b{i}\" that is left out: b{i} has no t."),
+            told.Take().Select(news => news.Error).OfType<string>());
+
+        // A hostile database may send millions; beyond the most, it is told once that no more are named.
+        const int Most = FollowedValue.MostNamed;
+        Assert.Null(streamed.Apply(StreamedValue.WholeEvent, Encoding.UTF8.GetBytes(Bad(0, Most + 100))));
+        Assert.Null(streamed.Apply(StreamedValue.ChangeEvent, Encoding.UTF8.GetBytes(Bad(Most + 100, Most + 200))));
+        var errors = told.Take().Select(news => news.Error).OfType<string>().ToList();
+        Assert.Equal(Most - 15 + 1, errors.Count);
+        Assert.Equal($"The database sent a record under \"b{Most - 1}\" that is left out: b{Most - 1} has no t.", errors[^2]);
+        Assert.Contains($"more than {Most} records that are left out", errors[^1]);
+    }
+
     private static double? Time(Snapshot child) =>
         double.TryParse(child.Child("t")?.Value, CultureInfo.InvariantCulture, out double time) ? time : null;
 

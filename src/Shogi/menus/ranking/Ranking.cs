@@ -15,7 +15,8 @@ public sealed class Ranking(SceneObject textParent) : Behaviour
     /// The records that the list can show, the best first. A shared ranking may hold more records than a frame could
     /// read, so the stream keeps them in this order and hands over only the best.
     /// </summary>
-    private static readonly ChildOrder BestFirst = new(child => Record.From(child)?.time, rankingLength);
+    private static readonly ChildOrder BestFirst =
+        new(child => Record.From(child)?.time, rankingLength) { WhyLeftOut = Record.FaultOf };
 
     /// <summary>The name entered.</summary>
     public string name = "";

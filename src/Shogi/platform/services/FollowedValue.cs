@@ -15,10 +15,25 @@ public sealed class FollowedValue(ChildOrder order)
     // wrong well enough.
     private const int MostErrorsWaiting = 16;
 
+    /// <summary>
+    /// The most children left out that one follower names, in all the events of all its connections: enough for any
+    /// fault that a database may have, and a bound on the log of a hostile one, which could send millions.
+    /// </summary>
+    internal const int MostNamed = 1000;
+
     private readonly Lock gate = new();
 
     /// <summary>Errors, in the order in which they came, and at most one value among them.</summary>
     private List<DatabaseResult> waiting = [];
+
+    /// <summary>The children left out that have been named, each with its reason, so that none is named twice.</summary>
+    private readonly HashSet<(string Key, string Why)> named = [];
+
+    /// <summary>What is to be told of children left out, before anything else that is waiting.</summary>
+    private List<DatabaseResult> notes = [];
+
+    /// <summary>Whether it has been told that no more children left out are named.</summary>
+    private bool namedNoMore;
 
     /// <summary>The children that the value handed over holds, and their order.</summary>
     public ChildOrder Order => order;
@@ -42,14 +57,43 @@ public sealed class FollowedValue(ChildOrder order)
         }
     }
 
-    /// <summary>Takes all that has come since the last take, in order.</summary>
+    /// <summary>
+    /// Tells of children that an event brought and the order leaves out, each with why, as an error to be logged: each
+    /// child once, however often the same is sent again, since each connection starts again from the whole value.
+    /// </summary>
+    public void LeftOut(IEnumerable<(string Key, string Why)> children)
+    {
+        lock (gate)
+        {
+            foreach (var (key, why) in children)
+            {
+                // A key may be as long as an event; a part of it tells it well enough, and keeps the set small.
+                var child = (Key: key.Length > 100 ? key[..100] + "…" : key, Why: why);
+                if (named.Contains(child)) continue;
+                if (named.Count == MostNamed)
+                {
+                    if (!namedNoMore)
+                    {
+                        notes.Add(new(null, $"The database sent more than {MostNamed} records that are left out, "
+                            + "and those after them are not named."));
+                    }
+                    namedNoMore = true;
+                    return;
+                }
+                named.Add(child);
+                notes.Add(new(null, $"The database sent a record under \"{child.Key}\" that is left out: {why}."));
+            }
+        }
+    }
+
+    /// <summary>Takes all that has come since the last take, in order, what is told of children left out first.</summary>
     public IReadOnlyList<DatabaseResult> Take()
     {
         lock (gate)
         {
-            if (waiting.Count == 0) return [];
-            var taken = waiting;
-            waiting = [];
+            if (waiting.Count == 0 && notes.Count == 0) return [];
+            var taken = notes.Count == 0 ? waiting : [.. notes, .. waiting];
+            (notes, waiting) = ([], []);
             return taken;
         }
     }

@@ -1,4 +1,3 @@
-using System.Net.ServerSentEvents;
 using System.Text;
 using System.Text.Json;
 
@@ -99,19 +98,14 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
                 await Http.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, heard.Token);
             if (!response.IsSuccessStatusCode)
                 return ErrorOf(new((int)response.StatusCode, await response.Content.ReadAsStringAsync(heard.Token)))!;
-            var stream = new HeardStream(
+            using var events = new EventReader(
                 await response.Content.ReadAsStreamAsync(heard.Token), () => heard.CancelAfter(LongestSilence),
                 LargestEvent);
 
             // Each connection starts again from the whole value, so nothing missed while apart is lost. Each event is
             // applied as it is read, straight from its bytes; one that cannot be ends the connection.
             var value = new StreamedValue(followed) { LargestValue = 2L * LargestEvent };
-            var events = SseParser.Create(stream, (type, data) => value.Apply(type, data));
-            await foreach (var item in events.EnumerateAsync(heard.Token))
-            {
-                if (item.Data is { } error) return error;
-            }
-            return "The database closed the connection.";
+            return await events.ReadAll(value.Apply, heard.Token) ?? "The database closed the connection.";
         }
         catch (Exception error) when (Http.IsNetworkError(error))
         {

@@ -14,6 +14,7 @@ public sealed class Snapshot
     private Snapshot(string key, ref Utf8JsonReader reader, ReadOnlyMemory<byte> json)
     {
         Key = key;
+        Kind = reader.TokenType;
         int start = (int)reader.TokenStartIndex;
         switch (reader.TokenType)
         {
@@ -52,6 +53,9 @@ public sealed class Snapshot
     public string RawJson => text is { } json
         ? Encoding.UTF8.GetString(json.Span)
         : $"{{{string.Join(',', Children.Select(child => $"{JsonSerializer.Serialize(child.Key)}:{child.RawJson}"))}}}";
+
+    /// <summary>What its JSON is: an object, an array, a string, a number, true, false or null.</summary>
+    public JsonTokenType Kind { get; } = JsonTokenType.StartObject;
 
     /// <summary>A string or a number as text; null for anything else.</summary>
     public string? Value { get; }

@@ -93,8 +93,13 @@ public sealed class StreamedValue(FollowedValue followed)
         // What follows the value's end, if anything, is found malformed here.
         reader.Read();
 
-        var places = new double?[brought.Count];
-        void Place(int i) => places[i] = order.Key(Snapshot.Of(brought[i].Key, brought[i].Raw));
+        var places = new (double? Order, string? LeftOut)[brought.Count];
+        void Place(int i)
+        {
+            var child = Snapshot.Of(brought[i].Key, brought[i].Raw);
+            places[i].Order = order.Key(child);
+            if (places[i].Order is null) places[i].LeftOut = order.WhyLeftOut(child);
+        }
         if (brought.Count < ManyChildren)
         {
             for (int i = 0; i < brought.Count; i++) Place(i);
@@ -110,7 +115,7 @@ public sealed class StreamedValue(FollowedValue followed)
         List<Placed> placedAtOnce = new(whole ? brought.Count : 0);
         for (int i = 0; i < brought.Count; i++)
         {
-            var ((key, raw), place) = (brought[i], places[i]);
+            var ((key, raw), place) = (brought[i], places[i].Order);
             long arrival = ++arrivals;
             if (children.TryGetValue(key, out var old))
             {
@@ -131,6 +136,10 @@ public sealed class StreamedValue(FollowedValue followed)
 
         // A whole value is ordered in one sort, which costs less than placing its children one by one.
         if (whole) ordered = new(placedAtOnce, InOrder);
+
+        // Only once the event is applied in full: one that is not is refused whole, with its reason.
+        followed.LeftOut(places.Index().Where(place => place.Item.LeftOut is not null)
+            .Select(place => (brought[place.Index].Key, place.Item.LeftOut!)));
         return HandOver(shownChanged);
     }
 
