@@ -7,6 +7,7 @@ Dictionary<string, Action> benches = new()
     ["engine"] = EngineBench.Run,
     ["services"] = () => ServicesBench.Run([]),
     ["ranking"] = RankingScreenBench.Run,
+    ["names"] = RankingScreenBench.MeasureNames,
 };
 
 // The bench runs itself again as the services' prober of problem reads.
