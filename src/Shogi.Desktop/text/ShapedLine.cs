@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using HarfBuzzSharp;
 
@@ -9,7 +8,7 @@ namespace Shogi.Desktop;
 /// character in it, laid out in the order in which they are drawn.
 /// </summary>
 /// <remarks>
-/// A line takes the direction of its first letter of a script with one. The runs of other fonts or directions within
+/// A line takes the direction of its first letter. The runs of other fonts or directions within
 /// it are each shaped in their own direction, and laid side by side in the line's; no further reordering is done.
 /// </remarks>
 internal sealed class ShapedLine
@@ -32,8 +31,7 @@ internal sealed class ShapedLine
     public static ShapedLine Of(string text)
     {
         var runs = Segment(text).Select(run => Shape(text, run)).ToList();
-        bool rightToLeft = Clusters(text).Select(cluster => DirectionOf(text, cluster.Start))
-            .FirstOrDefault(direction => direction != Direction.Invalid) == Direction.RightToLeft;
+        bool rightToLeft = Characters.IsRightToLeft(text);
         if (rightToLeft) runs.Reverse();
 
         var placed = new GlyphRun[runs.Count];
@@ -62,7 +60,7 @@ internal sealed class ShapedLine
     /// <summary>The whole characters as a reader sees them, each its start and length.</summary>
     private static IEnumerable<(int Start, int Length)> Clusters(string text)
     {
-        int[] starts = StringInfo.ParseCombiningCharacters(text);
+        int[] starts = Characters.Starts(text);
         return starts.Select((start, i) => (start, (i + 1 < starts.Length ? starts[i + 1] : text.Length) - start));
     }
 

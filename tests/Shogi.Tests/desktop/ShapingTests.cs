@@ -13,7 +13,7 @@ public class ShapingTests
         { "👨\u200D👩\u200D👧", "E:👨\u200D👩\u200D👧" },
         { "a👍🏽b", "J:a E:👍🏽 J:b" },
         { "🇯🇵1\uFE0F\u20E3😀", "E:🇯🇵,1\uFE0F\u20E3,😀" },
-        { "☺☺\uFE0F", "O:☺ E:☺\uFE0F" },
+        { "☺☺\uFE0F😀\uFE0E", "O:☺ E:☺\uFE0F O:😀\uFE0E" },
         { "将棋 Zoë", "J:将,棋, ,Z,o,ë" },
         { "สวัสดี ไทย", "O:ส,วั,ส,ดี, ,ไ,ท,ย" },
         { "नमस्ते", "O:न,म,स्,ते" },
@@ -22,7 +22,7 @@ public class ShapingTests
     };
 
     public static readonly TheoryData<string> Names =
-        ["👨\u200D👩\u200D👧👍🏽🇯🇵1\uFE0F\u20E3😀", "Zoe\u0308 A\u030Aa\u0301", "สวัสดี", "नमस्ते क्षत्रिय", "مرحبا", "שלום", "将棋の名人"];
+        ["👨\u200D👩\u200D👧👍🏽🇯🇵1\uFE0F\u20E3😀", "Zoe\u0308 A\u030Aa\u0301", "สวัสดี", "नमस्ते क्षत्रिय", "abc 42", "مرحبا", "שלום", "将棋の名人"];
 
     [Theory]
     [MemberData(nameof(Runs))]
@@ -36,24 +36,27 @@ public class ShapingTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void Each_step_of_the_caret_moves_it_across_what_is_drawn(string name)
+    public void Each_press_of_an_arrow_moves_the_caret_that_way_to_the_next_edge_of_what_is_drawn(string name)
     {
         var field = new TextInput { MaxLength = 100, Size = new(4, 1) };
         field.Type(name);
         field.Edit(EditKey.Home);
         var line = ShapedLine.Of(field.Text);
+        var onward = line.RightToLeft ? EditKey.Left : EditKey.Right;
         List<float> places = [line.CaretAt(field.Caret)];
-        for (int steps = 0; field.Caret < field.Text.Length && steps < 100; steps++)
+        for (int presses = 0; field.Caret < field.Text.Length && presses < 100; presses++)
         {
-            field.Edit(EditKey.Right);
+            field.Edit(onward);
             places.Add(line.CaretAt(field.Caret));
         }
 
-        // From the side at which the line is read to the other, every step onward, and only at the ends the edges.
-        var ordered = line.RightToLeft ? places.AsEnumerable().Reverse().ToList() : places;
+        var edges = line.Runs.SelectMany(run => run.Clusters.SelectMany(cluster =>
+            (float[])[run.Left + cluster.Left, run.Left + cluster.Right])).Append(0).ToList();
+        var seen = line.RightToLeft ? places.AsEnumerable().Reverse().ToList() : places;
         Assert.Equal(line.RightToLeft ? line.Width : 0, places[0], 0.001f);
         Assert.Equal(line.RightToLeft ? 0 : line.Width, places[^1], 0.001f);
-        Assert.All(ordered.Zip(ordered.Skip(1)), pair => Assert.True(pair.Second > pair.First, $"{pair}"));
+        Assert.All(seen.Zip(seen.Skip(1)), pair => Assert.True(pair.Second > pair.First, $"{pair}"));
+        Assert.All(places, place => Assert.Contains(edges, edge => Math.Abs(edge - place) < 0.001f));
     }
 
     [Fact]
