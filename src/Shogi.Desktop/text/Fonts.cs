@@ -60,7 +60,8 @@ internal static class Fonts
 
     private static HarfBuzzSharp.Font ShaperOf(SKTypeface face)
     {
-        using var stream = face.OpenStream(out int index);
+        // The blob may read the font where the stream holds it, so the stream is the blob's to close.
+        var stream = face.OpenStream(out int index);
         using var blob = stream.ToHarfBuzzBlob();
         using var shaped = new HarfBuzzSharp.Face(blob, index);
         var font = new HarfBuzzSharp.Font(shaped);

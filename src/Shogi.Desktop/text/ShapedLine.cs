@@ -8,18 +8,16 @@ namespace Shogi.Desktop;
 /// character in it, laid out in the order in which they are drawn.
 /// </summary>
 /// <remarks>
-/// A line takes the direction of its first letter. The runs of other fonts or directions within
-/// it are each shaped in their own direction, and laid side by side in the line's; no further reordering is done.
+/// A line takes the direction of its first letter. The runs of other fonts or directions within it are each shaped in
+/// their own direction, and laid side by side in the line's; no further reordering is done.
 /// </remarks>
 internal sealed class ShapedLine
 {
-    private ShapedLine(string text, GlyphRun[] runs, bool rightToLeft)
+    private ShapedLine(GlyphRun[] runs, bool rightToLeft)
     {
-        (Text, Runs, RightToLeft) = (text, runs, rightToLeft);
+        (Runs, RightToLeft) = (runs, rightToLeft);
         Width = runs.Sum(run => run.Width);
     }
-
-    public string Text { get; }
 
     /// <summary>Left to right, as drawn.</summary>
     public IReadOnlyList<GlyphRun> Runs { get; }
@@ -37,7 +35,7 @@ internal sealed class ShapedLine
         var placed = new GlyphRun[runs.Count];
         for (int i = 0; i < runs.Count; i++)
             placed[i] = runs[i] with { Left = i == 0 ? 0 : placed[i - 1].Left + placed[i - 1].Width };
-        return new(text, placed, rightToLeft);
+        return new(placed, rightToLeft);
     }
 
     /// <summary>
