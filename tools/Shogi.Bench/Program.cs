@@ -3,11 +3,11 @@ using Shogi.Bench;
 Dictionary<string, Action> benches = new()
 {
     ["response"] = ResponseBench.Run,
+    ["names"] = RankingScreenBench.MeasureNames,
     ["endurance"] = EnduranceBench.Run,
     ["engine"] = EngineBench.Run,
     ["services"] = () => ServicesBench.Run([]),
     ["ranking"] = RankingScreenBench.Run,
-    ["names"] = RankingScreenBench.MeasureNames,
 };
 
 // The bench runs itself again as the services' prober of problem reads.
