@@ -7,8 +7,9 @@ if ! command -v dotnet >/dev/null; then
   exit 1
 fi
 
-# A Japanese font, and the libraries with which the window is opened and painted.
-game_packages=(fonts-noto-cjk libfontconfig1
+# Fonts for Japanese, for the other scripts that a name may be written in, and for emoji in colour; and the libraries
+# with which the window is opened and painted.
+game_packages=(fonts-noto-cjk fonts-noto-core fonts-noto-color-emoji libfontconfig1
   libx11-6 libxext6 libxcursor1 libxi6 libxfixes3 libxrandr2 libxss1 libxtst6)
 
 # Installs whichever of the named packages are missing, on Debian and its kin. Elsewhere the game says what it lacks.

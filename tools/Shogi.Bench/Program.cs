@@ -3,6 +3,7 @@ using Shogi.Bench;
 Dictionary<string, Action> benches = new()
 {
     ["response"] = ResponseBench.Run,
+    ["names"] = RankingScreenBench.MeasureNames,
     ["endurance"] = EnduranceBench.Run,
     ["engine"] = EngineBench.Run,
     ["services"] = () => ServicesBench.Run([]),

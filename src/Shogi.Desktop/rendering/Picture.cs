@@ -6,6 +6,9 @@ internal abstract record Picture
     /// <summary>How far shadows and the like reach beyond the bounds, in scene units.</summary>
     public virtual float Bleed => 0;
 
+    /// <summary>How far in from its bounds, in scene units, it hides everything beneath; null if it lets any through.</summary>
+    public virtual float? OpaqueInset => null;
+
     /// <summary>Whether the edges must meet the board's lines to the pixel.</summary>
     public virtual bool FollowsBoardLines => false;
 

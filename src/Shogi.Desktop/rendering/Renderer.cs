@@ -77,8 +77,27 @@ internal sealed class Renderer : IDisposable
         using var restore = new SKAutoCanvasRestore(canvas);
         canvas.ClipRect(area);
         canvas.Clear(Colours.Ink);
-        foreach (var stamp in stamps)
-            if (stamp.Area.IntersectsWith(area)) Put(stamp);
+        foreach (var stamp in Seen(area)) Put(stamp);
+    }
+
+    /// <summary>The stamps of which something shows in the area, farthest first.</summary>
+    /// <remarks>What lies wholly under a panel that hides it costs nothing: most of a list's redraws are of that.</remarks>
+    private List<Stamp> Seen(SKRectI area)
+    {
+        var (seen, covers) = (new List<Stamp>(), new List<SKRect>());
+        for (int i = stamps.Count - 1; i >= 0; i--)
+        {
+            var stamp = stamps[i];
+            if (!stamp.Area.IntersectsWith(area)) continue;
+            var part = SKRect.Intersect(stamp.Area, area);
+            if (covers.Exists(cover => cover.Contains(part))) continue;
+
+            seen.Add(stamp);
+            if (stamp.Cover(Grid) is { } cover) covers.Add(cover);
+        }
+
+        seen.Reverse();
+        return seen;
     }
 
     private void Put(Stamp stamp)

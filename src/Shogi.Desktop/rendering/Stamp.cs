@@ -3,6 +3,16 @@ namespace Shogi.Desktop;
 /// <summary>One texture put on the frame: where, with its margin, and multiplied by what colour.</summary>
 internal readonly record struct Stamp(Texture Texture, SKRect Area, SKColor Tint)
 {
+    /// <summary>The part of the area that hides whatever lies beneath it, if any.</summary>
+    public SKRect? Cover(PixelGrid grid)
+    {
+        if (Tint.Alpha < 255 || Texture.Picture.OpaqueInset is not { } inset) return null;
+
+        // A pixel more, for the edge that filtering softens.
+        float within = inset * grid.Scale + Texture.Margin(grid) + 1;
+        return SKRect.Inflate(Area, -within, -within);
+    }
+
     /// <summary>What it takes to draw a visual: nothing, one stamp, or one for each particle.</summary>
     public static IEnumerable<Stamp> Of(Visual visual, PixelGrid grid)
     {

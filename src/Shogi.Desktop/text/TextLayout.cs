@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Shogi.Desktop;
 
 /// <summary>Fits text to a width, given a way to measure it.</summary>
@@ -44,7 +42,7 @@ internal sealed class TextLayout(Func<string, float> measure, float width)
 
     /// <summary>The end of each character as a reader sees it, so that no pair or accent is ever split.</summary>
     private static IEnumerable<int> Boundaries(string text) =>
-        StringInfo.ParseCombiningCharacters(text).Skip(1).Append(text.Length);
+        Characters.Starts(text).Skip(1).Append(text.Length);
 
     private static bool MayBreak(char before, char after) =>
         !NeverStartsLine.Contains(after) && !NeverEndsLine.Contains(before) && !(IsInWord(before) && IsInWord(after));

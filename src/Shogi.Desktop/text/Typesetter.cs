@@ -1,68 +1,42 @@
-using System.Globalization;
-using System.Text;
-
 namespace Shogi.Desktop;
 
-/// <summary>Measures and draws a line of text, each character in a font that has it. All in pixels.</summary>
+/// <summary>Measures and draws a line of text as HarfBuzz shapes it, each run in a font that has it. All in pixels.</summary>
 internal readonly record struct Typesetter(float Size)
 {
     // Kanji fill the em, whose middle is this far above the baseline.
     private const float MiddleAboveBaseline = 0.38f;
 
-    public float Measure(string text)
-    {
-        float width = 0;
-        foreach (var (face, run) in Runs(text))
-        {
-            using var font = Font(face);
-            width += font.MeasureText(run);
-        }
-
-        return width;
-    }
+    public float Measure(string text) => LineCache.Shared[text].Width * Size;
 
     /// <summary>This size, or as much less as the text needs to fit.</summary>
     public Typesetter ShrunkTo(float width, string text) => new(Size * Math.Min(1, width / Measure(text)));
 
+    /// <summary>How far from the left of the drawn text a caret at the index into it stands.</summary>
+    public float CaretAt(string text, int index) => LineCache.Shared[text].CaretAt(index) * Size;
+
     /// <param name="middle">The height of the middle of the line.</param>
     public void Draw(SKCanvas canvas, string text, float left, float middle, SKColor colour)
     {
-        using var paint = Paints.Fill(colour);
-        float baseline = MathF.Round(middle + Size * MiddleAboveBaseline);
-        foreach (var (face, run) in Runs(text))
+        var line = LineCache.Shared[text];
+        if (line.Runs.Count == 0) return;
+
+        var (size, baseline) = (Size, MathF.Round(middle + Size * MiddleAboveBaseline));
+        using var builder = new SKTextBlobBuilder();
+        foreach (var run in line.Runs)
         {
-            using var font = Font(face);
-            canvas.DrawText(run, left, baseline, SKTextAlign.Left, font, paint);
-            left += font.MeasureText(run);
+            using var font = Font(run.Face);
+            SKPoint[] places =
+                [.. run.Points.Select(at => new SKPoint(left + (run.Left + at.X) * size, baseline + at.Y * size))];
+            builder.AddPositionedRun(run.Glyphs, font, places);
         }
+
+        using var blob = builder.Build();
+        using var paint = Paints.Fill(colour);
+        canvas.DrawText(blob, 0, 0, paint);
     }
 
     public void DrawCentred(SKCanvas canvas, string text, float centre, float middle, SKColor colour) =>
         Draw(canvas, text, centre - Measure(text) / 2, middle, colour);
-
-    private static IEnumerable<(SKTypeface Face, string Text)> Runs(string text)
-    {
-        var (face, run) = (Fonts.Japanese, new StringBuilder());
-        foreach (var character in text.EnumerateRunes().Where(HasShape))
-        {
-            var needed = Fonts.For(character);
-            if (needed != face && run.Length > 0)
-            {
-                yield return (face, run.ToString());
-                run.Clear();
-            }
-
-            face = needed;
-            run.Append(character.ToString());
-        }
-
-        if (run.Length > 0) yield return (face, run.ToString());
-    }
-
-    // Joiners, direction marks and variation selectors would come out as empty boxes.
-    private static bool HasShape(Rune character) =>
-        Rune.GetUnicodeCategory(character) is not (UnicodeCategory.Format or UnicodeCategory.Control)
-        && character.Value is not (>= 0xfe00 and <= 0xfe0f or >= 0xe0100 and <= 0xe01ef);
 
     // Slight hinting sharpens the thin horizontal strokes and leaves the widths alone.
     private SKFont Font(SKTypeface face) =>

@@ -40,18 +40,22 @@ internal sealed record FieldPicture(
     private void PaintEntry(Sheet sheet, Typesetter type, SKRect line)
     {
         // The input method's text stands at the caret, and the caret after it, which is the part kept in sight.
-        string before = Text[..Caret] + Composition, shown = before + Text[Caret..];
-        float upToCaret = type.Measure(before), left = Math.Min(line.Left, line.Right - upToCaret);
-        float caretAt = MathF.Ceiling(left + upToCaret), weight = sheet.Grid.Whole(0.035f);
+        string shown = Text[..Caret] + Composition + Text[Caret..];
+        int end = Caret + Composition.Length;
+        float caretAt = type.CaretAt(shown, end), left = Math.Min(line.Left, line.Right - caretAt);
+        float weight = sheet.Grid.Whole(0.035f);
         type.Draw(sheet.Canvas, shown, left, line.MidY, Colours.Ink);
 
         if (Composition != "")
         {
-            var underline = new SKRect(left + type.Measure(Text[..Caret]), line.Bottom, caretAt, line.Bottom + weight);
+            float from = type.CaretAt(shown, Caret);
+            var underline = new SKRect(left + Math.Min(from, caretAt), line.Bottom, left + Math.Max(from, caretAt),
+                line.Bottom + weight);
             sheet.Canvas.Draw(underline, Paints.Fill(Colours.Ink));
         }
 
-        var caret = line with { Left = caretAt, Right = caretAt + weight };
+        float x = MathF.Ceiling(left + caretAt);
+        var caret = line with { Left = x, Right = x + weight };
         if (IsEditing) sheet.Canvas.Draw(caret, Paints.Fill(Colours.Vermilion));
     }
 }

@@ -46,5 +46,38 @@ public class PaintingTests
         }
     }
 
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.5f, false)]
+    public void A_panel_hides_only_what_it_covers_wholly(float opacity, bool hides)
+    {
+        var setup = new StageSetup(new Dictionary<string, Action>(), new(), null!, null!, null!, null!, new());
+        using var stage = new Stage(setup, "");
+
+        // Two red tiles within the panel's bounds: one in a rounded corner, where it shows, and one in the middle.
+        var (corner, middle) = (new Vector2(-1.7f, 1.7f), Vector2.Zero);
+        Visual Tile(Vector2 at) => Panel(new(0.6f, 0.6f), new Colour(1, 0, 0), 0, at);
+        List<Visual> beneath = [Tile(corner), Tile(middle)];
+        var panel = Panel(new(4, 4), new(0.3f, 0.4f, 0.3f), 1, Vector2.Zero);
+        panel.Owner.Pose = new(Opacity: opacity);
+        using Renderer bare = new(Smallest), alone = new(Smallest), over = new(Smallest);
+        bare.Draw(beneath);
+        alone.Draw([panel]);
+        over.Draw([.. beneath, panel]);
+
+        SKColor At(Renderer renderer, Vector2 point) =>
+            renderer.Frame.GetPixel((int)Smallest.ToPixel(point).X, (int)Smallest.ToPixel(point).Y);
+        var tip = corner + new Vector2(-0.28f, 0.28f);
+        Assert.Equal(At(bare, tip), At(over, tip));
+        Assert.Equal(hides, At(alone, middle) == At(over, middle));
+    }
+
+    private static Image Panel(Vector2 size, Colour colour, float radius, Vector2 at)
+    {
+        var panel = new SceneObject().Add(new Image { Size = size, Colour = colour, CornerRadius = radius });
+        panel.Owner.Position = new Vector3(at, 0);
+        return panel;
+    }
+
     private static SpriteView Shown(Sprite sprite) => new SceneObject().Add(new SpriteView(sprite));
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace Shogi.Platform;
@@ -107,11 +106,10 @@ public sealed class TextInput : Control
         Composition = "";
         string before = Text[..Caret], after = Text[Caret..];
         var added = new StringBuilder();
-        var characters = StringInfo.GetTextElementEnumerator(typed);
-        while (characters.MoveNext())
+        int[] starts = Characters.Starts(typed);
+        foreach (var (start, end) in starts.Zip(starts.Skip(1).Append(typed.Length)))
         {
-            string character = string.Concat(
-                characters.GetTextElement().EnumerateRunes().Where(rune => !Rune.IsControl(rune)));
+            string character = string.Concat(typed[start..end].EnumerateRunes().Where(rune => !Rune.IsControl(rune)));
             if (Length(Normalise(before + added + character + after)) > MaxLength) break;
             added.Append(character);
         }
@@ -131,11 +129,12 @@ public sealed class TextInput : Control
         if (Composition != "") return;
         switch (key)
         {
+            // The arrows move the caret the way they point, which in a text read from the right is back to front.
             case EditKey.Left:
-                Caret = Before(Caret);
+                Caret = Characters.IsRightToLeft(Text) ? After(Caret) : Before(Caret);
                 break;
             case EditKey.Right:
-                Caret = After(Caret);
+                Caret = Characters.IsRightToLeft(Text) ? Before(Caret) : After(Caret);
                 break;
             case EditKey.Home:
                 Caret = 0;
@@ -165,7 +164,7 @@ public sealed class TextInput : Control
     private int After(int index) => index == Text.Length ? index : Boundaries().First(boundary => boundary > index);
 
     /// <summary>Where each whole character begins, and the end.</summary>
-    private IEnumerable<int> Boundaries() => [.. StringInfo.ParseCombiningCharacters(Text), Text.Length];
+    private IEnumerable<int> Boundaries() => [.. Characters.Starts(Text), Text.Length];
 
     private void SetText(string text, int caret)
     {
