@@ -9,6 +9,9 @@ internal sealed partial class ServicesBench
 {
     private const int SlowReadsRanking = 100_000, SlowReaders = 100, CrawlRate = 600, HonestRate = 100_000;
     private const long TcpMemoryTarget = 40;
+
+    // Keys short enough that the whole, at 3.7 MB, is less than the system would hold unsent for one connection.
+    private const string SlowReadsPrefix = "r";
     private static readonly TimeSpan SlowReadsWindow = TimeSpan.FromSeconds(75);
 
     /// <summary>
@@ -42,12 +45,12 @@ internal sealed partial class ServicesBench
         var (crawlers, honest) = (readers[..^1], readers[^1]);
         var cut = crawlers.Where(reader => reader.EndedAt is not null).Select(reader => reader.EndedAt!.Value).ToList();
         var when = cut.Count == 0 ? "" : $", after {cut.Min().TotalSeconds:F1} to {cut.Max().TotalSeconds:F1} s";
-        Console.WriteLine($"{SlowReaders} plain reads at {CrawlRate} B/s on {SlowReadsRanking:N0} records, beside one "
+        Console.WriteLine($"{SlowReaders} plain reads at {CrawlRate} B/s on {SlowReadsRanking:N0} records "
+            + $"({honest.ContentLength / 1e6:F1} MB), beside one "
             + $"at {HonestRate / 1000} KB/s: the kernel's TCP memory {atRest:N0} MB at rest, {most:N0} MB at the most, "
             + $"{atWindow:N0} MB {SlowReadsWindow.TotalSeconds:F0} s after they began (target: within "
             + $"{TcpMemoryTarget} MB of its rest); {cut.Count} of them cut off{when}");
-        Console.WriteLine($"  the one at {HonestRate / 1000} KB/s read {honest.Body / 1e6:F2} of "
-            + $"{honest.ContentLength / 1e6:F2} MB"
+        Console.WriteLine($"  the one at {HonestRate / 1000} KB/s read {honest.Body / 1e6:F2} MB"
             + (honest.HasWhole ? $", the whole, in {honest.EndedAt?.TotalSeconds:F1} s" : ", not the whole")
             + " (target: the whole)");
     }
