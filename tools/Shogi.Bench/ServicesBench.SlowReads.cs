@@ -71,7 +71,8 @@ internal sealed partial class ServicesBench
 /// </summary>
 internal sealed class PacedReader(int bytesPerSecond) : IDisposable
 {
-    private const int ReceiveBuffer = 4 << 10;
+    // Far less than the system would let the buffer grow to, and as a follower on a slow link has it.
+    private const int ReceiveBuffer = 64 << 10;
     private static readonly byte[] HeadEnd = "\r\n\r\n"u8.ToArray();
 
     private readonly Socket socket = new(SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = ReceiveBuffer };
