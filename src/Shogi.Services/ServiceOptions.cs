@@ -33,9 +33,10 @@ public sealed record ServiceOptions
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(15);
 
     /// <summary>
-    /// A follower of the ranking whose peer leaves what it is sent unacknowledged for this long is taken to be gone,
-    /// and its seat is freed: twice <see cref="HeartbeatInterval"/> unless set. Only Linux offers it; null leaves
-    /// such a peer to the system's own limits, and to <see cref="StuckWriteLimit"/>.
+    /// A reader of the ranking, a follower or a plain read, whose peer leaves what it is sent unacknowledged, or its
+    /// window shut, for this long is taken to be gone: its connection is ended, and a follower's seat freed. Twice
+    /// <see cref="HeartbeatInterval"/> unless set. Only Linux offers it; null leaves such a peer to the system's own
+    /// limits, and to <see cref="StuckWriteLimit"/>.
     /// </summary>
     public TimeSpan? UnacknowledgedLimit
     {
@@ -49,6 +50,13 @@ public sealed record ServiceOptions
     /// lifts the limit.
     /// </summary>
     public TimeSpan StuckWriteLimit { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How often the ranking's file is looked at while anyone follows, since only looking can tell of another
+    /// process's writes; this process's own are looked for as each batch is stored. <see cref="Timeout.InfiniteTimeSpan"/>
+    /// turns the watch off.
+    /// </summary>
+    public TimeSpan WatchInterval { get; init; } = TimeSpan.FromMilliseconds(250);
 
     /// <summary>Engine searches at once. Each holds a thread and 8 MB of tables for as long as it thinks.</summary>
     public int MaxSearches { get; init; } = Count("SHOGI_MAX_SEARCHES", 8);

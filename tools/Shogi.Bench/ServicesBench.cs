@@ -44,6 +44,8 @@ internal sealed partial class ServicesBench : IDisposable
         ("slow", bench => bench.OnServicesAsync(
             $"for a slow follower of {SlowRanking:N0} records", new(SlowRanking), bench.MeasureSlowFollowerAsync)),
         ("seat", bench => bench.MeasureSeatsAsync()),
+        ("slowreads", bench => bench.OnServicesAsync($"for slow plain reads of {SlowReadsRanking:N0} records",
+            new(SlowReadsRanking) { KeyPrefix = SlowReadsPrefix }, bench.MeasureSlowReadsAsync)),
         ("rounds", bench => bench.OnServicesAsync("in the rounds of crowds",
             new(Records) { ProbeInterval = RoundsProbeInterval }, bench.MeasureRoundsAsync)),
         ("bound", bench => bench.MeasureBoundAsync()),

@@ -127,7 +127,7 @@ internal sealed class ServicesProcess : IDisposable
     public static async Task<ServicesProcess> StartAsync(ServicesSetup setup, CancellationToken end)
     {
         var data = Directory.CreateTempSubdirectory("shogi-bench-");
-        if (setup.Records > 0) Seed(data, setup.Records, setup.LargestRecords);
+        if (setup.Records > 0) Seed(data, setup.Records, setup.LargestRecords, setup.KeyPrefix);
         var services = new ServicesProcess(data, setup, end);
         try
         {
@@ -166,9 +166,9 @@ internal sealed class ServicesProcess : IDisposable
     /// <summary>
     /// The table as the services make it, filled with records whose keys count up from 1: short ones, or the
     /// largest that a write may store, with keys of 64 characters, names of 12 emoji, which the services' JSON
-    /// writes as escapes of 12 bytes each, and times of 17 digits.
+    /// writes as escapes of 12 bytes each, and times of 17 digits. Short keys begin with <paramref name="prefix"/>.
     /// </summary>
-    public static void Seed(DirectoryInfo data, int records, bool largest = false)
+    public static void Seed(DirectoryInfo data, int records, bool largest = false, string prefix = "seed")
     {
         var file = Path.Combine(data.FullName, "ranking.db");
         using var seed = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }
@@ -176,7 +176,7 @@ internal sealed class ServicesProcess : IDisposable
         seed.Open();
         var values = largest
             ? "printf('seed-%059d', i), replace(hex(zeroblob(12)), '00', char(128512 + i % 80)), 1 + (i % 99991) / 7.0"
-            : "'seed' || i, 'seed' || (i % 97), 20 + i % 300";
+            : "$prefix || i, 'seed' || (i % 97), 20 + i % 300";
         using var insert = new SqliteCommand(
             $"""
             CREATE TABLE ranking (
@@ -185,6 +185,7 @@ internal sealed class ServicesProcess : IDisposable
             INSERT INTO ranking (key, name, time) SELECT {values} FROM n;
             """, seed);
         insert.Parameters.AddWithValue("$records", records);
+        insert.Parameters.AddWithValue("$prefix", prefix);
         insert.ExecuteNonQuery();
     }
 
@@ -292,6 +293,9 @@ internal sealed record ServicesSetup(int Records)
 {
     /// <summary>Whether the records stored first are as large as a write may make them.</summary>
     public bool LargestRecords { get; init; }
+
+    /// <summary>What the short keys of the records stored first begin with.</summary>
+    public string KeyPrefix { get; init; } = "seed";
 
     /// <summary>How often the prober reads a problem, in milliseconds.</summary>
     public int ProbeInterval { get; init; } = ProblemProbe.Interval;

@@ -6,7 +6,8 @@ namespace Shogi.Services.Ranking;
 
 /// <summary>Writes a record, and reads the ranking either once or as a live stream.</summary>
 /// <param name="unacknowledgedLimit">
-/// How long a follower's peer may leave what it is sent unacknowledged, or null to leave that to the system.
+/// How long a reader's peer may leave what it is sent unacknowledged, or its window shut, or null to leave that to
+/// the system.
 /// </param>
 /// <param name="stuckWriteLimit">How long a write to any reader of the ranking may wait before it is cut off.</param>
 internal sealed partial class RankingEndpoint(
@@ -14,6 +15,9 @@ internal sealed partial class RankingEndpoint(
 {
     private const string EventStream = "text/event-stream";
     private const int SliceBytes = 8 << 10;
+
+    // What the system may hold for one reader that it has not yet sent, beside what it has sent and waits to hear of.
+    private const int UnsentBytes = 64 << 10;
 
     private static readonly byte[] ObjectStart = "{"u8.ToArray(), ObjectEnd = "}"u8.ToArray();
 
@@ -45,6 +49,8 @@ internal sealed partial class RankingEndpoint(
 
     public async Task ReadAsync(HttpContext context)
     {
+        HoldLittleForTheReader(context);
+
         // Media types are compared without regard to case, and one with a quality of 0 is refused.
         var accepted = context.Request.GetTypedHeaders().Accept;
         if (accepted.Any(type => type.MediaType.Equals(EventStream, StringComparison.OrdinalIgnoreCase)
@@ -57,7 +63,7 @@ internal sealed partial class RankingEndpoint(
         var members = await feed.ReadMembersAsync(context.RequestAborted);
         var response = context.Response;
         response.ContentType = "application/json; charset=utf-8";
-        response.ContentLength = members.Length + 2;
+        response.ContentLength = members.Length + 2L;
         await WriteObjectAsync(context, ObjectStart, members, ObjectEnd);
     }
 
@@ -66,7 +72,6 @@ internal sealed partial class RankingEndpoint(
         var (follower, whole) = await feed.JoinAsync(context);
         try
         {
-            GiveUpOnSilentPeer(context);
             context.Response.ContentType = EventStream;
             context.Response.Headers.CacheControl = "no-cache";
             await WriteObjectAsync(context, RankingFeed.WholeEventStart, whole, RankingFeed.EventEnd);
@@ -83,17 +88,29 @@ internal sealed partial class RankingEndpoint(
     }
 
     /// <summary>
-    /// A peer that has gone without a word acknowledges nothing, and the system would go on sending the heartbeats
-    /// again for a quarter of an hour; this lets it give up once they have gone unacknowledged for a while. A peer
-    /// that is there but takes nothing is cut off once a write to it is stuck.
+    /// Keeps what the system holds unsent for a reader small, so that a reader which stops taking the ranking is found
+    /// out as every other is, by a write that waits: left to itself, the system lets it grow to megabytes, enough for
+    /// the whole of 100,000 records, and a reader that took a few hundred bytes a second would then hold them, with
+    /// every write to it completed, for as long as it liked. On Linux only what has not yet been sent is bounded, so
+    /// that a fast link far away still has as much on its way as it can carry; elsewhere the whole buffer is.
     /// </summary>
-    private void GiveUpOnSilentPeer(HttpContext context)
+    /// <remarks>
+    /// What is left in the system once the last write has completed, and a peer that has gone without a word and so
+    /// acknowledges nothing, to which the system would go on sending for a quarter of an hour, are left to the limit
+    /// on what goes unacknowledged, or on a window that stays shut.
+    /// </remarks>
+    private void HoldLittleForTheReader(HttpContext context)
     {
-        const int IpProtoTcp = 6, TcpUserTimeout = 18;
-        if (unacknowledgedLimit is not { } limit || !OperatingSystem.IsLinux()
-            || context.Features.Get<IConnectionSocketFeature>()?.Socket is not { } socket)
+        const int IpProtoTcp = 6, TcpUserTimeout = 18, TcpNotSentLowWater = 25;
+        if (context.Features.Get<IConnectionSocketFeature>()?.Socket is not { } socket) return;
+        if (!OperatingSystem.IsLinux())
+        {
+            socket.SendBufferSize = UnsentBytes;
             return;
-        socket.SetRawSocketOption(IpProtoTcp, TcpUserTimeout, BitConverter.GetBytes((uint)limit.TotalMilliseconds));
+        }
+        socket.SetRawSocketOption(IpProtoTcp, TcpNotSentLowWater, BitConverter.GetBytes(UnsentBytes));
+        if (unacknowledgedLimit is { } limit)
+            socket.SetRawSocketOption(IpProtoTcp, TcpUserTimeout, BitConverter.GetBytes((uint)limit.TotalMilliseconds));
     }
 
     /// <summary>
@@ -114,8 +131,12 @@ internal sealed partial class RankingEndpoint(
         try
         {
             await WriteAsync(start);
-            for (var at = 0; at < members.Length; at += SliceBytes)
-                await WriteAsync(members.Slice(at, Math.Min(SliceBytes, members.Length - at)));
+            for (var rest = members; !rest.IsEmpty;)
+            {
+                var slice = rest[..Math.Min(SliceBytes, rest.Length)];
+                await WriteAsync(slice);
+                rest = rest[slice.Length..];
+            }
             await WriteAsync(end);
         }
         finally

@@ -43,8 +43,6 @@ internal sealed class RankingFeed : IDisposable
 
     private static readonly byte[] ChangeEventStart = EventStart(ChangeEvent);
 
-    private static readonly TimeSpan WatchInterval = TimeSpan.FromMilliseconds(250);
-
     // The loop looks this often, at least, for heartbeats that are due and writes that are stuck.
     private static readonly TimeSpan LongestTick = TimeSpan.FromSeconds(1);
 
@@ -70,7 +68,7 @@ internal sealed class RankingFeed : IDisposable
     private readonly RankingStore store;
     private readonly int maxFollowers;
     private readonly long heartbeatTicks, stuckTicks;
-    private readonly TimeSpan tick;
+    private readonly TimeSpan tick, watchInterval;
     private readonly ILogger logger;
     private readonly Lock gate = new();
     private readonly SemaphoreSlim looking = new(1, 1);
@@ -108,6 +106,7 @@ internal sealed class RankingFeed : IDisposable
         var shortest = options.StuckWriteLimit < options.HeartbeatInterval && options.StuckWriteLimit > TimeSpan.Zero
             ? options.StuckWriteLimit : options.HeartbeatInterval;
         tick = shortest / 4 < LongestTick ? shortest / 4 : LongestTick;
+        watchInterval = options.WatchInterval;
         latest = handedOver = text.Now();
         watch = new Timer(_ => Watch(), null, Timeout.Infinite, Timeout.Infinite);
         compactWhenQuiet = new Timer(_ => Compact(), null, Timeout.Infinite, Timeout.Infinite);
@@ -173,7 +172,7 @@ internal sealed class RankingFeed : IDisposable
             mostFollowers = Math.Max(mostFollowers, followers.Count);
             if (compactionDue) compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
             everyone = null;
-            if (followers.Count == 1) watch.Change(WatchInterval, WatchInterval);
+            if (followers.Count == 1) watch.Change(watchInterval, watchInterval);
             return (follower, whole.Bytes(0, whole.Length));
         }
     }
@@ -412,12 +411,25 @@ internal sealed class RankingFeed : IDisposable
         /// <summary>Starts the next write, if one is due and none is under way; or cuts off a stream that is stuck.</summary>
         public void HandOver(long now)
         {
-            if (Interlocked.CompareExchange(ref state, Writing, Free) != Free)
-            {
-                if (Volatile.Read(ref writingSince) is not 0 and var since && now - since > feed.stuckTicks)
-                    context.Abort();
-                return;
-            }
+            // A hand-over that comes after the last look at what is due, and before the release, finds the stream
+            // still being written and leaves what it brought to it: so once released, the stream looks once more.
+            while (TakeTheWrite(now) && WriteWhatIsDue(now) && place < feed.handedOver.Length) { }
+        }
+
+        /// <summary>Whether the caller may write now; a stream whose write has waited too long is cut off.</summary>
+        private bool TakeTheWrite(long now)
+        {
+            if (Interlocked.CompareExchange(ref state, Writing, Free) == Free) return true;
+            if (Volatile.Read(ref writingSince) is not 0 and var since && now - since > feed.stuckTicks) context.Abort();
+            return false;
+        }
+
+        /// <summary>
+        /// Writes until nothing is due; true once the next write may start, false while a write waits or once the
+        /// stream has ended.
+        /// </summary>
+        private bool WriteWhatIsDue(long now)
+        {
             try
             {
                 while (!ended.Task.IsCompleted && Volatile.Read(ref state) == Writing && WriteNext(feed.handedOver, now))
@@ -428,7 +440,7 @@ internal sealed class RankingFeed : IDisposable
                         pending = flush;
                         Volatile.Write(ref writingSince, now);
                         flush.UnsafeOnCompleted(flushed);
-                        return;
+                        return false;
                     }
                     if (flush.GetResult() is { IsCompleted: false, IsCanceled: false }) continue;
                     ended.TrySetResult();
@@ -439,7 +451,7 @@ internal sealed class RankingFeed : IDisposable
                 // The connection has gone.
                 ended.TrySetResult();
             }
-            Release();
+            return Release() && !ended.Task.IsCompleted;
         }
 
         /// <summary>Writes the next piece of what is due, or a heartbeat; false when nothing is.</summary>
@@ -461,7 +473,7 @@ internal sealed class RankingFeed : IDisposable
                 else return false;
             }
 
-            var end = Math.Min(place + PieceBytes, eventEnd);
+            var end = place + Math.Min(PieceBytes, eventEnd - place);
             body.Write(latest.Bytes(place, end).Span);
             place = end;
             if (place == eventEnd) body.Write(EventEnd);

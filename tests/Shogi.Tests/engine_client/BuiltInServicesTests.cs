@@ -1,8 +1,9 @@
+extern alias services;
+using services::Shogi.Services;
+using services::Shogi.Services.Engine;
+using services::Shogi.Services.Problems;
 using Shogi.Platform;
-using Shogi.Services;
-using Shogi.Services.Engine;
-using Shogi.Services.Problems;
-using Rules = Shogi.Services.Rules;
+using Rules = services::Shogi.Services.Rules;
 
 namespace Shogi.Tests;
 

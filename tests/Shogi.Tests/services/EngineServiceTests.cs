@@ -1,3 +1,5 @@
+extern alias services;
+
 using System.Diagnostics;
 using System.Net;
 using static Shogi.Tests.Services.TestServices;
@@ -6,7 +8,7 @@ namespace Shogi.Tests.Services;
 
 public class EngineServiceTests
 {
-    private const string Start = Shogi.Services.Rules.Sfen.Start;
+    private const string Start = services::Shogi.Services.Rules.Sfen.Start;
     private const string MateInOne = "4k4/9/4+P4/9/9/9/9/9/9 b G 1";
 
     [Theory]

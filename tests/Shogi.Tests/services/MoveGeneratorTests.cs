@@ -1,7 +1,9 @@
+extern alias services;
+
 namespace Shogi.Tests.Services;
 
 // Inside the namespace, so that these types come before the game's own of the same names.
-using Shogi.Services.Rules;
+using services::Shogi.Services.Rules;
 
 public class MoveGeneratorTests
 {

@@ -1,9 +1,11 @@
+extern alias services;
+
 namespace Shogi.Tests.Services;
 
 // Inside the namespace, so that these types come before the game's own of the same names.
-using Shogi.Services.Engine;
-using Shogi.Services.Problems;
-using Shogi.Services.Rules;
+using services::Shogi.Services.Engine;
+using services::Shogi.Services.Problems;
+using services::Shogi.Services.Rules;
 using static MoveGeneratorTests;
 using static SearchTests;
 

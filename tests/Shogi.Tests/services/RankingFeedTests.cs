@@ -1,7 +1,15 @@
+extern alias services;
+
+using System.IO.Pipelines;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging.Abstractions;
+using services::Shogi.Services;
+using services::Shogi.Services.Ranking;
 using static Shogi.Tests.Services.TestServices;
 
 namespace Shogi.Tests.Services;
@@ -67,6 +75,9 @@ public class RankingFeedTests
         using (var reader = new StreamReader(new NetworkStream(stalled)))
             while (await reader.ReadLineAsync().WaitAsync(Patience) != "event: whole") { }
 
+        // Each has followed for longer than a write may wait: what counts is how long the write that waits has.
+        await Task.Delay(services.Options.StuckWriteLimit + TimeSpan.FromSeconds(1));
+
         // One change of several megabytes, to both.
         services.AddManyRecords();
         await services.WaitForSeat(Patience);
@@ -77,15 +88,22 @@ public class RankingFeedTests
         Assert.Equal(150_001, seen.Distinct().Count());
     }
 
-    [Fact]
-    public async Task A_plain_read_that_stops_taking_the_ranking_is_cut_off()
+    [Theory]
+    // A ranking that the system would hold whole, were the services to let it: their write to the reader waits.
+    [InlineData(10_000, false)]
+    // One that they let it hold once their last write has gone.
+    [InlineData(1_000, true)]
+    public async Task A_plain_read_that_stops_taking_the_ranking_is_cut_off(int records, bool heldByTheSystem)
     {
-        using var services = new TestServices(options => options with { StuckWriteLimit = TimeSpan.FromSeconds(1) });
-        services.AddManyRecords();
+        var limit = TimeSpan.FromSeconds(1);
+        using var services = new TestServices(options => heldByTheSystem
+            ? options with { UnacknowledgedLimit = limit }
+            : options with { StuckWriteLimit = limit, UnacknowledgedLimit = null });
+        services.AddManyRecords(records);
         using var reader = await services.OpenReader("application/json", receiveBuffer: 1024);
 
-        // Long enough for a write to it to have waited past the limit.
-        await Task.Delay(TimeSpan.FromSeconds(4));
+        // Long enough for a write to it, or what the system holds, to have waited past the limit.
+        await Task.Delay(TimeSpan.FromSeconds(5));
 
         using var answer = new MemoryStream();
         var buffer = new byte[64 << 10];
@@ -157,6 +175,56 @@ public class RankingFeedTests
         Assert.Contains("\"k200000\":", await first);
     }
 
+    [Fact]
+    public async Task A_record_reaches_a_follower_through_this_process_s_notice_alone()
+    {
+        using var feed = new FeedOnAFile(options => options with { WatchInterval = Timeout.InfiniteTimeSpan });
+        var follower = await feed.JoinAsync();
+
+        await feed.StoreAsync("a");
+
+        await follower.ReceiveAsync("a");
+    }
+
+    [Fact]
+    public async Task The_hand_overs_go_on_after_one_fails()
+    {
+        using var feed = new FeedOnAFile(options => options with { StuckWriteLimit = TimeSpan.FromSeconds(0.2) });
+
+        // A stream that takes nothing, and whose connection cannot be ended the first time it is tried.
+        var stuck = await feed.JoinAsync(new(pauseWriterThreshold: 1, resumeWriterThreshold: 1), abortFailsOnce: true);
+        var steady = await feed.JoinAsync();
+        await feed.StoreAsync("a");
+        await steady.ReceiveAsync("a");
+        await stuck.Aborting.WaitAsync(Patience);
+
+        await feed.StoreAsync("b");
+
+        await steady.ReceiveAsync("b");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_follower_ends_once_its_stream_takes_no_more(bool duringAWrite)
+    {
+        // No heartbeat comes meanwhile to find it out.
+        using var feed = new FeedOnAFile(options => options with { HeartbeatInterval = TimeSpan.FromHours(1) });
+        var follower = await feed.JoinAsync(duringAWrite ? new(pauseWriterThreshold: 1, resumeWriterThreshold: 1) : null);
+        if (!duringAWrite) follower.Pipe.Reader.Complete();
+
+        await feed.StoreAsync("a");
+        if (duringAWrite)
+        {
+            // The write waits for the reader, which sees it come and takes none of it.
+            var read = await follower.Pipe.Reader.ReadAsync().AsTask().WaitAsync(Patience);
+            follower.Pipe.Reader.AdvanceTo(read.Buffer.Start);
+            follower.Pipe.Reader.Complete();
+        }
+
+        await follower.Ended.WaitAsync(Patience);
+    }
+
     private static IEnumerable<string> Keys(string json)
     {
         using var members = JsonDocument.Parse(json);
@@ -185,8 +253,8 @@ public class RankingFeedTests
     }
 
     /// <summary>
-    /// Reads what comes with a pause after every 64 KB, so that each write waits some tens of milliseconds, until the
-    /// record under <paramref name="last"/>; gives every key in the order it came.
+    /// Reads what comes with a pause after every 64 KB, so that each write waits some tens of milliseconds and a change
+    /// of megabytes takes seconds, until the record under <paramref name="last"/>; gives every key in the order it came.
     /// </summary>
     private static async Task<List<string>> ReadSlowlyUntil(HttpResponseMessage follower, string last)
     {
@@ -200,11 +268,104 @@ public class RankingFeedTests
             var read = await stream.ReadAsync(buffer, patience.Token);
             Assert.True(read > 0, "The stream was cut off.");
             received.Write(buffer, 0, read);
-            if (received.Length % (64 << 10) < read) await Task.Delay(1, patience.Token);
+            if (received.Length % (64 << 10) < read) await Task.Delay(40, patience.Token);
         }
 
         var events = Encoding.UTF8.GetString(received.GetBuffer(), 0, (int)received.Length);
         return [.. events.Split('\n').Where(line => line.StartsWith("data: ", StringComparison.Ordinal))
             .SelectMany(line => Keys(line["data: ".Length..]))];
+    }
+
+    /// <summary>
+    /// The feed on a file of its own, without the web server: each follower's stream is a pipe that the test reads or
+    /// leaves, so that what reaches it, and when the feed gives it up, can be seen.
+    /// </summary>
+    private sealed class FeedOnAFile : IDisposable
+    {
+        private readonly DirectoryInfo scratch = Directory.CreateTempSubdirectory("shogi-feed-");
+        private readonly RankingStore store;
+        private readonly RankingFeed feed;
+
+        public FeedOnAFile(Func<ServiceOptions, ServiceOptions> adjust)
+        {
+            var options = adjust(new ServiceOptions { DataDirectory = scratch.FullName });
+            store = new RankingStore(options.DataDirectory, options.MaxWaitingWrites, options.MaxRecords,
+                NullLogger.Instance);
+            feed = new RankingFeed(store, options, NullLogger.Instance);
+        }
+
+        /// <summary>A follower that has been sent the whole, and handed over to the feed.</summary>
+        public async Task<PipeFollower> JoinAsync(PipeOptions? pipe = null, bool abortFailsOnce = false)
+        {
+            var follower = new PipeFollower(new Pipe(pipe ?? PipeOptions.Default), abortFailsOnce);
+            (follower.Follower, _) = await feed.JoinAsync(follower.Context);
+            follower.Follower.Begin();
+            return follower;
+        }
+
+        public Task StoreAsync(string key) => store.AddAsync(key, new("Ann", 13));
+
+        public void Dispose()
+        {
+            feed.Dispose();
+            store.Dispose();
+            scratch.Delete(recursive: true);
+        }
+    }
+
+    private sealed class PipeFollower : IHttpResponseBodyFeature, IHttpRequestLifetimeFeature
+    {
+        private readonly TaskCompletionSource aborting = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly MemoryStream received = new();
+        private bool abortFails;
+
+        public PipeFollower(Pipe pipe, bool abortFailsOnce)
+        {
+            (Pipe, abortFails) = (pipe, abortFailsOnce);
+            Context.Features.Set<IHttpResponseBodyFeature>(this);
+            Context.Features.Set<IHttpRequestLifetimeFeature>(this);
+        }
+
+        public Pipe Pipe { get; }
+        public HttpContext Context { get; } = new DefaultHttpContext();
+        public RankingFeed.Follower Follower { get; set; } = null!;
+        public Task Ended => Follower.Ended;
+
+        /// <summary>Completes once the feed has tried to end the connection.</summary>
+        public Task Aborting => aborting.Task;
+
+        public Stream Stream => throw new NotSupportedException();
+        public PipeWriter Writer => Pipe.Writer;
+        public CancellationToken RequestAborted { get; set; }
+
+        /// <summary>Reads the stream until a record under <paramref name="key"/> has come.</summary>
+        public async Task ReceiveAsync(string key)
+        {
+            using var patience = new CancellationTokenSource(Patience);
+            var sought = Encoding.UTF8.GetBytes($"\"{key}\":");
+            while (received.GetBuffer().AsSpan(0, (int)received.Length).IndexOf(sought) < 0)
+            {
+                var read = await Pipe.Reader.ReadAsync(patience.Token);
+                foreach (var segment in read.Buffer) received.Write(segment.Span);
+                Pipe.Reader.AdvanceTo(read.Buffer.End);
+            }
+        }
+
+        public void Abort()
+        {
+            aborting.TrySetResult();
+            if (!abortFails) return;
+            abortFails = false;
+            throw new InvalidOperationException("The connection could not be ended.");
+        }
+
+        public void DisableBuffering() { }
+
+        public Task StartAsync(CancellationToken cancellationToken = default) => Task.CompletedTask;
+
+        public Task SendFileAsync(string path, long offset, long? count, CancellationToken cancellationToken = default) =>
+            throw new NotSupportedException();
+
+        public Task CompleteAsync() => Task.CompletedTask;
     }
 }

@@ -1,8 +1,10 @@
+extern alias services;
+
 namespace Shogi.Tests.Services;
 
 // Inside the namespace, so that these types come before the game's own of the same names.
-using Shogi.Services.Engine;
-using Shogi.Services.Rules;
+using services::Shogi.Services.Engine;
+using services::Shogi.Services.Rules;
 
 public class SearchTests
 {

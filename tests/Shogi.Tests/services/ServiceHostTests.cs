@@ -1,9 +1,11 @@
+extern alias services;
+
 using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using Shogi.Services.Problems;
+using services::Shogi.Services.Problems;
 using static Shogi.Tests.Services.TestServices;
 
 namespace Shogi.Tests.Services;

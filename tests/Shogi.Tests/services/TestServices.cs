@@ -1,10 +1,11 @@
+extern alias services;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using services::Shogi.Services;
 using Shogi.Platform;
-using Shogi.Services;
 
 namespace Shogi.Tests.Services;
 
