@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Text;
 
 namespace Shogi.Services.Ranking;
@@ -354,7 +355,21 @@ internal sealed class RankingFeed : IDisposable
         // before is found free below. Without the barrier, each could miss the other.
         Interlocked.MemoryBarrier();
         var now = Stopwatch.GetTimestamp();
-        foreach (var follower in to) follower.HandOver(now);
+        Exception? failed = null;
+        foreach (var follower in to)
+        {
+            // A stream that fails every time must not keep what is new from the followers after it.
+            try
+            {
+                follower.HandOver(now);
+            }
+            catch (Exception failure)
+            {
+                failed ??= failure;
+            }
+        }
+
+        if (failed is not null) ExceptionDispatchInfo.Throw(failed);
     }
 
     private static byte[] EventStart(string name) => Encoding.UTF8.GetBytes($"event: {name}\ndata: {{");

@@ -191,8 +191,9 @@ public class RankingFeedTests
     {
         using var feed = new FeedOnAFile(options => options with { StuckWriteLimit = TimeSpan.FromSeconds(0.2) });
 
-        // A stream that takes nothing, and whose connection cannot be ended the first time it is tried.
-        var stuck = await feed.JoinAsync(new(pauseWriterThreshold: 1, resumeWriterThreshold: 1), abortFailsOnce: true);
+        // A stream that takes nothing, and whose connection cannot be ended, however often it is tried: it fails
+        // every hand-over, and must keep none from the follower that joined after it.
+        var stuck = await feed.JoinAsync(new(pauseWriterThreshold: 1, resumeWriterThreshold: 1), abortFails: true);
         var steady = await feed.JoinAsync();
         await feed.StoreAsync("a");
         await steady.ReceiveAsync("a");
@@ -295,9 +296,9 @@ public class RankingFeedTests
         }
 
         /// <summary>A follower that has been sent the whole, and handed over to the feed.</summary>
-        public async Task<PipeFollower> JoinAsync(PipeOptions? pipe = null, bool abortFailsOnce = false)
+        public async Task<PipeFollower> JoinAsync(PipeOptions? pipe = null, bool abortFails = false)
         {
-            var follower = new PipeFollower(new Pipe(pipe ?? PipeOptions.Default), abortFailsOnce);
+            var follower = new PipeFollower(new Pipe(pipe ?? PipeOptions.Default), abortFails);
             (follower.Follower, _) = await feed.JoinAsync(follower.Context);
             follower.Follower.Begin();
             return follower;
@@ -317,11 +318,11 @@ public class RankingFeedTests
     {
         private readonly TaskCompletionSource aborting = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly MemoryStream received = new();
-        private bool abortFails;
+        private readonly bool abortFails;
 
-        public PipeFollower(Pipe pipe, bool abortFailsOnce)
+        public PipeFollower(Pipe pipe, bool abortFails)
         {
-            (Pipe, abortFails) = (pipe, abortFailsOnce);
+            (Pipe, this.abortFails) = (pipe, abortFails);
             Context.Features.Set<IHttpResponseBodyFeature>(this);
             Context.Features.Set<IHttpRequestLifetimeFeature>(this);
         }
@@ -354,9 +355,7 @@ public class RankingFeedTests
         public void Abort()
         {
             aborting.TrySetResult();
-            if (!abortFails) return;
-            abortFails = false;
-            throw new InvalidOperationException("The connection could not be ended.");
+            if (abortFails) throw new InvalidOperationException("The connection could not be ended.");
         }
 
         public void DisableBuffering() { }
