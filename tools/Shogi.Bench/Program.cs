@@ -13,6 +13,9 @@ Dictionary<string, Action> benches = new()
 if (args is [ProblemProbe.Argument, var address, var interval])
     return ProblemProbe.Run(new Uri(address), int.Parse(interval, System.Globalization.CultureInfo.InvariantCulture));
 
+// And as one of the processes that write records flat out.
+if (args is [RecordWriters.Argument, var services, var prefix]) return RecordWriters.Run(new Uri(services), prefix);
+
 // Names after the services' part choose some of its phases.
 if (args is ["services", _, ..]) return ServicesBench.Run(args[1..]);
 
