@@ -8,7 +8,7 @@ internal sealed partial class ServicesBench
     /// </summary>
     public const string BaselineVariable = "SHOGI_BENCH_BASELINE";
 
-    private const int PaceRounds = 3;
+    private const int PaceRounds = 5;
     private const double PaceTarget = 0.85;
     private static readonly TimeSpan PaceTime = TimeSpan.FromSeconds(10), PaceWarming = TimeSpan.FromSeconds(3);
 
