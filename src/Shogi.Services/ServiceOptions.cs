@@ -44,7 +44,7 @@ public sealed record ServiceOptions
 
     /// <summary>
     /// The most that <see cref="MaxRankingBytes"/> may be: a gigabyte, half of the largest array, since the text of a
-    /// record whose name the JSON escapes in full may take more than its count.
+    /// record whose name the JSON escapes in full may take up to half as much again as its count.
     /// </summary>
     public const int MostRankingBytes = 1 << 30;
 

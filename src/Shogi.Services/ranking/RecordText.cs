@@ -90,7 +90,8 @@ internal sealed class RecordText
 /// Of a string of <c>o</c> bytes in UTF-8 and <c>c</c> characters, at least <c>2c - o</c> are ASCII, since every other
 /// takes two bytes or more; so its JSON takes at most <c>3o - 2 max(0, 2c - o)</c>: exactly that when it is all ASCII,
 /// or all of characters of four bytes. Only the few ASCII characters that the JSON escapes (a quote, a backslash and
-/// the like) take more, five bytes each, which no key that the services store has.
+/// the like) take more, five bytes each: no key that the services store has one, and a name at most 12, so that a
+/// record's text is never half as long again as its count.
 /// </remarks>
 internal static class RecordSize
 {
