@@ -61,15 +61,15 @@ public class RankingStoreTests
             // Writers that start at once, half on each host, until the ranking is full for every one.
             for (var (round, refused) = (0, 0); refused < 64; round++)
             {
-                using var go = new ManualResetEventSlim();
+                var go = new TaskCompletionSource();
                 var writes = Enumerable.Range(0, 64).Select(writer => Task.Run(async () =>
                 {
-                    go.Wait();
+                    await go.Task;
                     using var answer = await (writer % 2 == 0 ? ours : theirs).WriteRecord(
                         LongestKey($"b{bound}w{writer}r{round}x"), $$"""{"name":"{{LongestName}}","time":1}""");
                     return answer.StatusCode;
                 })).ToList();
-                go.Set();
+                go.SetResult();
                 refused = (await Task.WhenAll(writes)).Count(status => status == HttpStatusCode.InsufficientStorage);
             }
             Assert.Equal(bound, JsonNode.Parse(await theirs.Http.GetStringAsync("/db/ranking"))!.AsObject().Count);
