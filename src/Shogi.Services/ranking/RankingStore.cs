@@ -60,7 +60,7 @@ internal sealed class RankingStore : IDisposable
         INSERT INTO ranking_totals SELECT count(*), coalesce(sum({RecordSize.Sql("ranking")}), 0) FROM ranking
             WHERE NOT EXISTS (SELECT * FROM ranking_totals);
 
-        -- What an earlier version counted by, which the triggers above count in full.
+        -- A file that counted its records alone has these too: the triggers above count both.
         DROP TRIGGER IF EXISTS ranking_added;
         DROP TRIGGER IF EXISTS ranking_removed;
         DROP TABLE IF EXISTS ranking_size;
