@@ -42,7 +42,7 @@ internal static class ServiceApp
         var engine = new EngineEndpoint(options);
         foreach (var name in EngineEndpoint.Names) app.MapGet($"/default/{name}", engine.AnswerAsync);
 
-        var store = new RankingStore(options.DataDirectory, options.MaxWaitingWrites, options.MaxRecords, app.Logger);
+        var store = new RankingStore(options, app.Logger);
         var feed = new RankingFeed(store, options, app.Logger);
         app.Lifetime.ApplicationStopped.Register(() =>
         {

@@ -29,6 +29,25 @@ public sealed record ServiceOptions
     /// </summary>
     public int MaxRecords { get; init; } = Count("SHOGI_MAX_RECORDS", 500_000);
 
+    /// <summary>
+    /// Bytes of text that the ranking keeps, counted in its file with the records: past this, a new record is refused.
+    /// Unless set, as many as <see cref="MaxRecords"/> of the longest records take. Never more than
+    /// <see cref="MostRankingBytes"/>, so that the text with all its records stays within what an array holds.
+    /// </summary>
+    public int MaxRankingBytes
+    {
+        get => (int)Math.Min(maxRankingBytesSet ? field
+            : rankingBytesFromEnvironment is > 0 and var set ? set
+            : (long)MaxRecords * Ranking.RecordSize.Longest, MostRankingBytes);
+        init => (field, maxRankingBytesSet) = (value, true);
+    }
+
+    /// <summary>
+    /// The most that <see cref="MaxRankingBytes"/> may be: a gigabyte, half of the largest array, since the text of a
+    /// record whose name the JSON escapes in full may take up to half as much again as its count.
+    /// </summary>
+    public const int MostRankingBytes = 1 << 30;
+
     /// <summary>A stream of the ranking that has had no event for this long is sent a comment line.</summary>
     public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(15);
 
@@ -61,13 +80,17 @@ public sealed record ServiceOptions
     /// <summary>Engine searches at once. Each holds a thread and 8 MB of tables for as long as it thinks.</summary>
     public int MaxSearches { get; init; } = Count("SHOGI_MAX_SEARCHES", 8);
 
-    private readonly bool unacknowledgedLimitSet;
+    private readonly bool unacknowledgedLimitSet, maxRankingBytesSet;
+    // Nothing when unset.
+    private readonly int rankingBytesFromEnvironment = Count("SHOGI_MAX_RANKING_BYTES", 0, MostRankingBytes);
 
-    private static int Count(string name, int fallback) => GetEnvironmentVariable(name) switch
+    private static int Count(string name, int fallback, int most = int.MaxValue) => GetEnvironmentVariable(name) switch
     {
         null or "" => fallback,
-        var text when int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count > 0
-            => count,
-        _ => throw new FormatException($"{name} must be a whole number above zero, or be left unset."),
+        var text when int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var count)
+            && count is > 0 && count <= most => count,
+        _ => throw new FormatException(most == int.MaxValue
+            ? $"{name} must be a whole number above zero, or be left unset."
+            : $"{name} must be a whole number from 1 to {most}, or be left unset."),
     };
 }

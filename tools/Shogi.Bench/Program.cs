@@ -14,6 +14,9 @@ Dictionary<string, Action> benches = new()
 if (args is [ProblemProbe.Argument, var address, var interval])
     return ProblemProbe.Run(new Uri(address), int.Parse(interval, System.Globalization.CultureInfo.InvariantCulture));
 
+// And as one of the processes that write records flat out.
+if (args is [RecordWriters.Argument, var services, var prefix]) return RecordWriters.Run(new Uri(services), prefix);
+
 // Names after the services' or the ranking's part choose some of its phases.
 if (args is ["services", _, ..]) return ServicesBench.Run(args[1..]);
 if (args is ["ranking", _, ..]) return RankingScreenBench.Run(args[1..]);

@@ -13,10 +13,10 @@ internal sealed partial class ServicesBench
     private static readonly TimeSpan LastRecordPatience = TimeSpan.FromSeconds(120);
 
     /// <summary>
-    /// Writers that store records as fast as they are answered, each sending its next write as soon as the last is
-    /// answered, while thousands follow. Then one record more: the time from its answer to its arrival at each
-    /// follower is what the flood left waiting in the feed. The memory is watched from before the flood until that
-    /// record has reached everyone, or the patience runs out.
+    /// The writer processes store records as fast as they are answered, first with nobody following and then while
+    /// thousands follow. Then one record more: the time from its answer to its arrival at each follower is what the
+    /// flood left waiting in the feed. The memory is watched from before the flood until that record has reached
+    /// everyone, or the patience runs out.
     /// </summary>
     /// <remarks>
     /// Every record reaches every follower, so this side reads gigabytes as well; an arrival is timed as soon as its
@@ -33,15 +33,20 @@ internal sealed partial class ServicesBench
 
     private async Task MeasureFloodAsync(ServicesProcess services, int crowd, int mostMemory)
     {
+        using var writers = await RecordWriters.StartAsync(services.Address, $"f{crowd}-", end.Token);
+        await writers.WriteAsync(PaceWarming, end.Token);
+        var (alone, _) = await writers.WriteAsync(FloodTime, end.Token);
         var (followers, failed) = await JoinAsync(services, crowd);
         try
         {
             var before = services.Memory;
             using var memory = services.WatchMemory();
-            var (stored, refused) = await FloodAsync(services);
-            Console.WriteLine($"{followers.Count:N0} followers ({failed:N0} failed to follow) while {Writers} "
-                + $"writers stored records flat out for {FloodTime.TotalSeconds:F0} s: {stored:N0} stored "
-                + $"({stored / FloodTime.TotalSeconds:N0} a second), {refused:N0} refused or failed");
+            var (stored, refused) = await writers.WriteAsync(FloodTime, end.Token);
+            Console.WriteLine($"{followers.Count:N0} followers ({failed:N0} failed to follow) while "
+                + $"{RecordWriters.Processes} writer processes of {RecordWriters.Connections} connections stored "
+                + $"records flat out for {FloodTime.TotalSeconds:F0} s: {stored / FloodTime.TotalSeconds:N0} stored a "
+                + $"second, {alone / FloodTime.TotalSeconds:N0} with nobody following just before "
+                + $"({(double)stored / Math.Max(alone, 1):P0}, target: at least 50 %); {refused:N0} refused or failed");
             await MeasureLastRecordAsync(services, followers);
             Console.WriteLine($"The services' memory during the flood to {crowd:N0}: at most {memory.Peak:N0} MB, "
                 + $"{before:N0} MB before it (target: under {mostMemory} MB)");
@@ -50,31 +55,6 @@ internal sealed partial class ServicesBench
         {
             foreach (var follower in followers) follower.Dispose();
         }
-    }
-
-    private async Task<(int Stored, int Refused)> FloodAsync(ServicesProcess services)
-    {
-        var (stored, refused) = (0, 0);
-        var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, Writers).Select(writer => Task.Run(async () =>
-        {
-            for (var n = 0; clock.Elapsed < FloodTime; n++)
-            {
-                try
-                {
-                    using var answer = await services.WriteAsync($"f{writer}-{n}", "flood", 1 + n % 300);
-                    Interlocked.Increment(ref answer.IsSuccessStatusCode ? ref stored : ref refused);
-                }
-                catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException)
-                {
-                    Interlocked.Increment(ref refused);
-
-                    // A process that refuses connections is not asked again in a tight loop.
-                    await Task.Delay(10, end.Token);
-                }
-            }
-        })));
-        return (stored, refused);
     }
 
     private async Task MeasureLastRecordAsync(ServicesProcess services, List<Follower> followers)

@@ -38,6 +38,7 @@ internal sealed partial class ServicesBench : IDisposable
     private static readonly (string Name, Func<ServicesBench, Task> Run)[] Phases =
     [
         ("shared", bench => bench.OnServicesAsync("on the shared ranking", new(0), bench.MeasureSharedRankingAsync)),
+        ("pace", bench => bench.MeasurePaceAsync()),
         ("flood", bench => bench.RunFloodsAsync()),
         ("large", bench => bench.OnServicesAsync(
             $"on {LargeRanking:N0} records", new(LargeRanking), bench.MeasureLargeRankingAsync)),
@@ -60,7 +61,9 @@ internal sealed partial class ServicesBench : IDisposable
         if (chosen.Except(Phases.Select(phase => phase.Name)).Any())
         {
             Console.Error.WriteLine($"The part services has the phases {string.Join(", ", Phases.Select(p => p.Name))}"
-                + "; name any of them after it, or none to run them all.");
+                + "; name any of them after it, or none to run them all. The phase pace measures the services "
+                + $"beside other builds of them: {BaselineVariable} names each one's program, separated by "
+                + $"'{Path.PathSeparator}'.");
             return 2;
         }
         using var bench = new ServicesBench();

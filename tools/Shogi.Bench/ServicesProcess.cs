@@ -31,7 +31,7 @@ internal sealed class ServicesProcess : IDisposable
     {
         (this.data, this.end) = (data, end);
         Address = new($"http://127.0.0.1:{FreePort()}");
-        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "Shogi.Services"))
+        var start = new ProcessStartInfo(setup.Program ?? Path.Combine(AppContext.BaseDirectory, "Shogi.Services"))
         {
             ArgumentList = { "--urls", Address.ToString() },
             Environment = { ["SHOGI_DATA_DIR"] = data.FullName },
@@ -209,25 +209,32 @@ internal sealed class ServicesProcess : IDisposable
     /// <summary>Starts the prober of problem reads, a process of its own, and keeps each time that it gives.</summary>
     private void StartProber(int interval)
     {
-        // The bench again, whether it runs on its own or through the dotnet command.
-        var start = new ProcessStartInfo(Environment.ProcessPath!)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-        };
-        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
-            start.ArgumentList.Add(typeof(ProblemProbe).Assembly.Location);
-        start.ArgumentList.Add(ProblemProbe.Argument);
-        start.ArgumentList.Add(Address.ToString());
-        start.ArgumentList.Add(interval.ToString(CultureInfo.InvariantCulture));
-        prober = Process.Start(start)!;
-        prober.StandardInput.AutoFlush = true;
+        prober = StartBench(ProblemProbe.Argument, Address.ToString(), interval.ToString(CultureInfo.InvariantCulture));
         prober.OutputDataReceived += (_, line) =>
         {
             if (double.TryParse(line.Data, CultureInfo.InvariantCulture, out var time))
                 lock (problemReads) problemReads.Add(time);
         };
         prober.BeginOutputReadLine();
+    }
+
+    /// <summary>
+    /// The bench again, whether it runs on its own or through the dotnet command, as a helper that takes its orders
+    /// on its standard input and answers on its standard output.
+    /// </summary>
+    public static Process StartBench(params string[] arguments)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+        };
+        if (Path.GetFileNameWithoutExtension(start.FileName) == "dotnet")
+            start.ArgumentList.Add(typeof(ServicesProcess).Assembly.Location);
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
+        var process = Process.Start(start)!;
+        process.StandardInput.AutoFlush = true;
+        return process;
     }
 
     /// <summary>A field of the process's status, in kilobytes, or 0 once the process has gone.</summary>
@@ -299,6 +306,9 @@ internal sealed record ServicesSetup(int Records)
 
     /// <summary>How often the prober reads a problem, in milliseconds.</summary>
     public int ProbeInterval { get; init; } = ProblemProbe.Interval;
+
+    /// <summary>The services' program, if not those that the bench was built with.</summary>
+    public string? Program { get; init; }
 
     /// <summary>Variables of the environment, beside what the bench's own environment gives the services.</summary>
     public IReadOnlyDictionary<string, string> Environment { get; init; } = new Dictionary<string, string>();

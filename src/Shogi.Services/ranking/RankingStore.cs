@@ -38,29 +38,36 @@ internal readonly record struct Look(long ReadThrough, long Version);
 /// a bad folder fails only the calls made while it is bad, and any failure fails only the calls that met it.
 /// </summary>
 /// <remarks>
-/// The file counts its own records, by triggers that every connection runs, whichever program it belongs to: the
-/// writer, holding the file for its transaction, can tell whether there is room for one more without counting them.
+/// The file counts its own records and their bytes, by triggers that every connection runs, whichever program it
+/// belongs to. The writer reads the two once for each batch, inside the transaction that holds the file for it, so that
+/// nobody else can store a record between its look at them and its commit, and counts on from them as it stores.
 /// </remarks>
 internal sealed class RankingStore : IDisposable
 {
-    private const string Schema = """
+    private static readonly string Schema = $"""
         PRAGMA busy_timeout = 10000;
         PRAGMA journal_mode = WAL;
         PRAGMA synchronous = FULL;
         CREATE TABLE IF NOT EXISTS ranking (
             id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL NOT NULL);
-        CREATE TABLE IF NOT EXISTS ranking_size (records INTEGER NOT NULL);
-        CREATE TRIGGER IF NOT EXISTS ranking_added AFTER INSERT ON ranking
-            BEGIN UPDATE ranking_size SET records = records + 1; END;
-        CREATE TRIGGER IF NOT EXISTS ranking_removed AFTER DELETE ON ranking
-            BEGIN UPDATE ranking_size SET records = records - 1; END;
+        CREATE TABLE IF NOT EXISTS ranking_totals (records INTEGER NOT NULL, bytes INTEGER NOT NULL);
+        CREATE TRIGGER IF NOT EXISTS ranking_counted_in AFTER INSERT ON ranking BEGIN
+            UPDATE ranking_totals SET records = records + 1, bytes = bytes + {RecordSize.Sql("NEW")}; END;
+        CREATE TRIGGER IF NOT EXISTS ranking_counted_out AFTER DELETE ON ranking BEGIN
+            UPDATE ranking_totals SET records = records - 1, bytes = bytes - {RecordSize.Sql("OLD")}; END;
 
         -- Counted once, in a file made before the triggers: whatever is stored after the count has them to count it.
-        INSERT INTO ranking_size SELECT count(*) FROM ranking WHERE NOT EXISTS (SELECT * FROM ranking_size);
+        INSERT INTO ranking_totals SELECT count(*), coalesce(sum({RecordSize.Sql("ranking")}), 0) FROM ranking
+            WHERE NOT EXISTS (SELECT * FROM ranking_totals);
+
+        -- A file that counted its records alone has these too: the triggers above count both.
+        DROP TRIGGER IF EXISTS ranking_added;
+        DROP TRIGGER IF EXISTS ranking_removed;
+        DROP TABLE IF EXISTS ranking_size;
         """;
 
     private readonly string directory;
-    private readonly int maxWaitingWrites, maxRecords;
+    private readonly int maxWaitingWrites, maxRecords, maxBytes;
     private readonly ILogger logger;
     private readonly Channel<Write> writes = Channel.CreateUnbounded<Write>(new() { SingleReader = true });
     private readonly Task writer;
@@ -74,15 +81,16 @@ internal sealed class RankingStore : IDisposable
     /// <summary>After each batch of this process's writes is stored, before any of them is answered.</summary>
     public event Action? Stored;
 
-    public RankingStore(string directory, int maxWaitingWrites, int maxRecords, ILogger logger)
+    public RankingStore(ServiceOptions options, ILogger logger)
     {
-        (this.directory, this.maxWaitingWrites, this.maxRecords, this.logger) =
-            (directory, maxWaitingWrites, maxRecords, logger);
+        (directory, maxWaitingWrites, maxRecords, maxBytes, this.logger) = (options.DataDirectory,
+            options.MaxWaitingWrites, options.MaxRecords, options.MaxRankingBytes, logger);
         writer = Task.Run(WriteInTurnAsync);
     }
 
     /// <summary>
-    /// Stores a record unless its key is taken or the ranking is full, and tells what the key now holds. Refuses at
+    /// Stores a record unless its key is taken or the ranking is full, in records or in bytes, and tells what the key
+    /// now holds. Refuses at
     /// once when too many writes are waiting already.
     /// </summary>
     public Task<WriteResult> AddAsync(string key, RankingRecord record)
@@ -170,7 +178,7 @@ internal sealed class RankingStore : IDisposable
             try
             {
                 connection ??= Open();
-                var stored = StoreAll(connection, batch, maxRecords);
+                var stored = StoreAll(connection, batch);
                 Stored?.Invoke();
                 foreach (var (write, result) in batch.Zip(stored)) write.Stored.SetResult(result);
             }
@@ -188,34 +196,52 @@ internal sealed class RankingStore : IDisposable
     }
 
     /// <summary>One transaction, and so one sync, for all the writes of a batch.</summary>
-    private static List<WriteResult> StoreAll(SqliteConnection connection, List<Write> batch, int maxRecords)
+    private List<WriteResult> StoreAll(SqliteConnection connection, List<Write> batch)
     {
-        using var transaction = connection.BeginTransaction();
+        // The transaction takes the file for its writes at once, before the totals are read.
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var (records, bytes) = Totals(connection, transaction);
 
-        // A record is stored only while there is room; a key that holds one already is answered as ever.
-        using var command = new SqliteCommand(
+        // A key that holds a record already is answered as ever, and one that holds none is stored while there is
+        // room; the writes of another process wait for this one's to be committed.
+        using var insert = new SqliteCommand(
             """
-            INSERT INTO ranking (key, name, time) SELECT $key, $name, $time
-                WHERE (SELECT records FROM ranking_size) < $most
-                ON CONFLICT (key) DO NOTHING;
-            SELECT name, time FROM ranking WHERE key = $key;
+            INSERT INTO ranking (key, name, time) VALUES ($key, $name, $time) ON CONFLICT (key) DO NOTHING;
+            SELECT name, time, changes() FROM ranking WHERE key = $key;
             """, connection, transaction);
-        var (key, name, time) = (command.Parameters.Add("$key", SqliteType.Text),
-            command.Parameters.Add("$name", SqliteType.Text), command.Parameters.Add("$time", SqliteType.Real));
-        command.Parameters.AddWithValue("$most", maxRecords);
+        using var find = new SqliteCommand(
+            "SELECT name, time, 0 FROM ranking WHERE key = $key;", connection, transaction);
+        var (key, name, time) = (insert.Parameters.Add("$key", SqliteType.Text),
+            insert.Parameters.Add("$name", SqliteType.Text), insert.Parameters.Add("$time", SqliteType.Real));
+        var foundKey = find.Parameters.Add("$key", SqliteType.Text);
 
         var results = new List<WriteResult>(batch.Count);
         foreach (var write in batch)
         {
-            (key.Value, name.Value, time.Value) = (write.Key, write.Record.Name, write.Record.Time);
-            using var rows = command.ExecuteReader();
-            results.Add(!rows.Read() ? WriteResult.RankingFull
-                : (rows.GetValue(0), rows.GetValue(1)) is (string held, double heldTime)
-                    && new RankingRecord(held, heldTime) == write.Record ? WriteResult.Stored
-                : WriteResult.KeyTaken);
+            var size = RecordSize.Of(write.Key, write.Record.Name);
+            var room = records < maxRecords && bytes + size <= maxBytes;
+            (key.Value, name.Value, time.Value, foundKey.Value) =
+                (write.Key, write.Record.Name, write.Record.Time, write.Key);
+            using var rows = (room ? insert : find).ExecuteReader();
+            if (!rows.Read())
+            {
+                results.Add(WriteResult.RankingFull);
+                continue;
+            }
+            if (rows.GetInt64(2) == 1) (records, bytes) = (records + 1, bytes + size);
+            results.Add((rows.GetValue(0), rows.GetValue(1)) is (string held, double heldTime)
+                && new RankingRecord(held, heldTime) == write.Record ? WriteResult.Stored : WriteResult.KeyTaken);
         }
         transaction.Commit();
         return results;
+    }
+
+    private static (long Records, long Bytes) Totals(SqliteConnection connection, SqliteTransaction transaction)
+    {
+        using var totals = new SqliteCommand("SELECT records, bytes FROM ranking_totals;", connection, transaction);
+        using var row = totals.ExecuteReader();
+        return row.Read() ? (row.GetInt64(0), row.GetInt64(1))
+            : throw new InvalidOperationException("The ranking's totals are missing from its file.");
     }
 
     /// <summary>
@@ -231,6 +257,8 @@ internal sealed class RankingStore : IDisposable
             (_, not string, _) => "its name is not text",
             (_, _, double real) when !double.IsFinite(real) => "its time is not a finite number",
             (_, _, not (double or long)) => "its time is not a number",
+            (string text, string words, _) when text.Length > RecordSize.LongestKey || words.Length > RecordSize.LongestName
+                => "it is longer than any record that the services store",
             _ => null,
         };
         if (fault is null) return new(id, (string)key, new((string)name, Convert.ToDouble(time)));

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Shogi.Services.Ranking;
@@ -77,5 +78,47 @@ internal sealed class RecordText
 
         /// <summary>The bytes from <paramref name="start"/> up to <paramref name="end"/>, whatever they hold.</summary>
         public ReadOnlyMemory<byte> Bytes(int start, int end) => bytes.AsMemory(start, end - start);
+    }
+}
+
+/// <summary>
+/// The most bytes that a record may take in the text, as the file counts them too: for its key and its name, each
+/// character of ASCII as one byte and every other as the escapes of 6 bytes for each half of it that the JSON writes,
+/// which is at most three times its bytes in UTF-8; and room for the rest of the member, its longest time included.
+/// </summary>
+/// <remarks>
+/// Of a string of <c>o</c> bytes in UTF-8 and <c>c</c> characters, at least <c>2c - o</c> are ASCII, since every other
+/// takes two bytes or more; so its JSON takes at most <c>3o - 2 max(0, 2c - o)</c>: exactly that when it is all ASCII,
+/// or all of characters of four bytes. Only the few ASCII characters that the JSON escapes (a quote, a backslash and
+/// the like) take more, five bytes each: no key that the services store has one, and a name at most 12, so that a
+/// record's text is never half as long again as its count.
+/// </remarks>
+internal static class RecordSize
+{
+    /// <summary>The longest key and name that the services store, in UTF-16 units.</summary>
+    public const int LongestKey = 64, LongestName = 2 * NameTable.LongestName;
+
+    // Quotes, a colon and a comma around the key, and the record's object about its name with its time of at most 24
+    // characters.
+    private const int Rest = 48;
+
+    /// <summary>The largest that a record which the services store may be: a key of 64 and a name of 12 emoji.</summary>
+    public const int Longest = LongestKey + 12 * NameTable.LongestName + Rest;
+
+    public static int Of(string key, string name) => Part(key) + Part(name) + Rest;
+
+    /// <summary>The same in SQL, for the row that <paramref name="row"/> names; 0 for a column that is NULL.</summary>
+    public static string Sql(string row) => $"({SqlPart($"{row}.key")} + {SqlPart($"{row}.name")} + {Rest})";
+
+    private static int Part(string text)
+    {
+        var (bytes, characters) = (Encoding.UTF8.GetByteCount(text), text.EnumerateRunes().Count());
+        return 3 * bytes - 2 * Math.Max(0, 2 * characters - bytes);
+    }
+
+    private static string SqlPart(string column)
+    {
+        var bytes = $"length(CAST({column} AS BLOB))";
+        return $"coalesce(3 * {bytes} - 2 * max(0, 2 * length({column}) - {bytes}), 0)";
     }
 }

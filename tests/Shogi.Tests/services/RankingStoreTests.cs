@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
+using Shogi.Services;
 using static Shogi.Tests.Services.TestServices;
 
 namespace Shogi.Tests.Services;
@@ -33,6 +35,63 @@ public class RankingStoreTests
         Assert.Equal(whole, await theirs.Http.GetStringAsync("/db/ranking"));
     }
 
+    /// <summary>A record of the longest kind that the services store: a key of 64 characters and 12 emoji.</summary>
+    private const string LongestName = "😀😀😀😀😀😀😀😀😀😀😀😀";
+
+    private static string LongestKey(string prefix) => prefix.PadRight(64, 'k');
+
+    // The ranking full at so many records, counted as records or as bytes: each of the longest takes 256 bytes.
+    public static TheoryData<bool> InBytes => [false, true];
+
+    private static ServiceOptions FullAt(ServiceOptions options, int records, bool inBytes) => inBytes
+        ? options with { MaxRecords = 1_000_000, MaxRankingBytes = records * 256 }
+        : options with { MaxRecords = records, MaxRankingBytes = int.MaxValue };
+
+    [Theory]
+    [MemberData(nameof(InBytes))]
+    public async Task Two_hosts_that_write_at_once_near_the_bound_never_pass_it(bool inBytes)
+    {
+        // Each round raises the bound on a new pair of hosts, so that it is reached again and again.
+        using var file = new TestServices();
+        for (var bound = 50; bound <= 300; bound += 50)
+        {
+            using var ours = new TestServices(_ => FullAt(file.Options, bound, inBytes));
+            using var theirs = new TestServices(_ => ours.Options);
+
+            // Writers that start at once, half on each host, until the ranking is full for every one.
+            for (var (round, refused) = (0, 0); refused < 64; round++)
+            {
+                var go = new TaskCompletionSource();
+                var writes = Enumerable.Range(0, 64).Select(writer => Task.Run(async () =>
+                {
+                    await go.Task;
+                    using var answer = await (writer % 2 == 0 ? ours : theirs).WriteRecord(
+                        LongestKey($"b{bound}w{writer}r{round}x"), $$"""{"name":"{{LongestName}}","time":1}""");
+                    return answer.StatusCode;
+                })).ToList();
+                go.SetResult();
+                refused = (await Task.WhenAll(writes)).Count(status => status == HttpStatusCode.InsufficientStorage);
+            }
+            Assert.Equal(bound, JsonNode.Parse(await theirs.Http.GetStringAsync("/db/ranking"))!.AsObject().Count);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(InBytes))]
+    public async Task Records_that_another_program_deletes_make_room_for_as_many(bool inBytes)
+    {
+        using var services = new TestServices(options => FullAt(options, 50, inBytes));
+        var record = $$"""{"name":"{{LongestName}}","time":1}""";
+        for (var n = 0; n < 50; n++)
+            Assert.Equal(HttpStatusCode.OK, (await services.WriteRecord(LongestKey($"a{n}x"), record)).StatusCode);
+        await AssertRefused(507, services.WriteRecord(LongestKey("b0x"), record));
+
+        Sql(services, "DELETE FROM ranking WHERE id <= 2;");
+        foreach (var key in new[] { "b0x", "b1x" })
+            Assert.Equal(HttpStatusCode.OK, (await services.WriteRecord(LongestKey(key), record)).StatusCode);
+        await AssertRefused(507, services.WriteRecord(LongestKey("b2x"), record));
+    }
+
     [Fact]
     public async Task Rows_that_cannot_be_read_are_passed_over_and_told_of_once_before_and_after_a_restart()
     {
@@ -44,10 +103,14 @@ public class RankingStoreTests
             CREATE TABLE ranking (id INTEGER PRIMARY KEY, key TEXT UNIQUE, name TEXT, time REAL);
             INSERT INTO ranking (key, name, time) VALUES ('before', 'Ann', 13), ('endless', 'Ann', 9e999),
                 ('below', 'Ann', -9e999), ('nameless', NULL, 1), ('bytes', x'416e6e', 1), ('soon', 'Ann', 'soon'),
-                ('untimed', 'Ann', NULL), (x'6b', 'Ann', 1), ('after', 'Bob', 7.25);
+                ('untimed', 'Ann', NULL), (x'6b', 'Ann', 1), (printf('%065d', 0), 'Ann', 1),
+                ('wordy', printf('%025d', 0), 1), ('after', 'Bob', 7.25);
             """);
         string[] bad =
-            ["\"endless\"", "\"below\"", "\"nameless\"", "\"bytes\"", "\"soon\"", "\"untimed\"", "x'6B'", "\"later\""];
+        [
+            "\"endless\"", "\"below\"", "\"nameless\"", "\"bytes\"", "\"soon\"", "\"untimed\"", "x'6B'",
+            $"\"{new string('0', 65)}\"", "\"wordy\"", "\"later\"",
+        ];
 
         var whole = $$"""{"before":{{Ann}},"after":{{Bob}}}""";
         Assert.Equal(whole, await first.Http.GetStringAsync("/db/ranking"));
