@@ -290,8 +290,7 @@ public class RankingFeedTests
         public FeedOnAFile(Func<ServiceOptions, ServiceOptions> adjust)
         {
             var options = adjust(new ServiceOptions { DataDirectory = scratch.FullName });
-            store = new RankingStore(options.DataDirectory, options.MaxWaitingWrites, options.MaxRecords,
-                NullLogger.Instance);
+            store = new RankingStore(options, NullLogger.Instance);
             feed = new RankingFeed(store, options, NullLogger.Instance);
         }
 

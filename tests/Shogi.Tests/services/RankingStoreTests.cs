@@ -1,9 +1,11 @@
+extern alias services;
+
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
-using Shogi.Services;
+using services::Shogi.Services;
 using static Shogi.Tests.Services.TestServices;
 
 namespace Shogi.Tests.Services;
