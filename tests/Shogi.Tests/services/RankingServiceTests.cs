@@ -247,16 +247,21 @@ public class RankingServiceTests
         other.Open();
         var holdingTheFile = other.BeginTransaction();
 
-        // While the file is held, a write can only be answered by a refusal.
+        // While the file is held, a write can only be answered by a refusal. On a busy machine a refusal may take
+        // longer than the second allowed here, and so be taken for a write that waits: once the file is free, exactly
+        // two of those that seemed to wait are stored, and the rest are the refusals they were.
         var waiting = new List<Task<HttpResponseMessage>>();
         Task<HttpResponseMessage> write;
-        while (await Task.WhenAny(write = services.WriteRecord($"k{waiting.Count}", Bob), Task.Delay(1000)) != write)
+        while (await Task.WhenAny(write = services.WriteRecord($"k{waiting.Count}", Bob), Task.Delay(1000)) != write
+            && waiting.Count < 10)
             waiting.Add(write);
         await AssertRefused(503, write);
-        Assert.Equal(2, waiting.Count);
 
         holdingTheFile.Dispose();
-        Assert.All(await Task.WhenAll(waiting), answer => Assert.Equal(HttpStatusCode.OK, answer.StatusCode));
+        var answers = await Task.WhenAll(waiting);
+        Assert.Equal(2, answers.Count(answer => answer.StatusCode == HttpStatusCode.OK));
+        Assert.All(answers.Where(answer => answer.StatusCode != HttpStatusCode.OK),
+            answer => Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode));
         Assert.Equal(3, JsonNode.Parse(await services.Http.GetStringAsync("/db/ranking"))!.AsObject().Count);
     }
 }
