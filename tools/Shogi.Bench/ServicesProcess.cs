@@ -219,8 +219,8 @@ internal sealed class ServicesProcess : IDisposable
     }
 
     /// <summary>
-    /// The bench again, whether it runs on its own or through the dotnet command, as a process of its own that takes its orders
-    /// on its standard input and answers on its standard output.
+    /// The bench again, whether it runs on its own or through the dotnet command, as a process of its own that takes
+    /// its orders on its standard input and answers on its standard output.
     /// </summary>
     public static Process StartBench(params string[] arguments)
     {
