@@ -90,8 +90,7 @@ internal sealed class RankingStore : IDisposable
 
     /// <summary>
     /// Stores a record unless its key is taken or the ranking is full, in records or in bytes, and tells what the key
-    /// now holds. Refuses at
-    /// once when too many writes are waiting already.
+    /// now holds. Refuses at once when too many writes are waiting already.
     /// </summary>
     public Task<WriteResult> AddAsync(string key, RankingRecord record)
     {
