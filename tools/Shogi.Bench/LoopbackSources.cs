@@ -31,16 +31,25 @@ internal static class LoopbackSources
 
     public static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
     {
+        var server = context.DnsEndPoint;
+        return new NetworkStream(await ConnectAsync(server.Host, server.Port, cancel), ownsSocket: true);
+    }
+
+    /// <summary>A connection to the services at <paramref name="host"/>, from the next of the addresses in turn.</summary>
+    public static async Task<Socket> ConnectAsync(string host, int port, CancellationToken cancel)
+    {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
             // Bound to an address only, the port is chosen at connect for the pair of addresses, where a port that
             // another address pair holds is free.
-            socket.SetRawSocketOption(IpLevel, BindAddressNoPort, BitConverter.GetBytes(1));
-            socket.Bind(new IPEndPoint(Sources[(uint)Interlocked.Increment(ref next) % Count], 0));
-            var server = context.DnsEndPoint;
-            await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(server.Host), server.Port), cancel);
-            return new NetworkStream(socket, ownsSocket: true);
+            if (OperatingSystem.IsLinux())
+            {
+                socket.SetRawSocketOption(IpLevel, BindAddressNoPort, BitConverter.GetBytes(1));
+                socket.Bind(new IPEndPoint(Sources[(uint)Interlocked.Increment(ref next) % Count], 0));
+            }
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Parse(host), port), cancel);
+            return socket;
         }
         catch
         {

@@ -7,24 +7,25 @@ namespace Shogi.Bench;
 
 /// <summary>
 /// One live stream of the ranking, which counts the bytes that reach it and looks for a key in them without decoding
-/// them, so that thousands of followers under a flood cost this side little.
+/// them, so that thousands of followers under a flood cost this side little. It speaks HTTP on its own socket and
+/// takes what has arrived in large reads: through the runtime's client, which reads the stream a chunk of a few
+/// kilobytes at a time, 10,000 followers of a flood took a third of the machine's processors.
 /// </summary>
 internal sealed class Follower : IDisposable
 {
     // The bytes kept from one read to the next, so that a key or an event's end split between two reads is found.
-    private const int Kept = 128;
+    private const int Kept = 128, ReadSize = 64 << 10;
 
-    private readonly HttpResponseMessage response;
-    private readonly Stream stream;
-    private readonly TaskCompletionSource whole = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Socket socket;
+    private readonly TaskCompletionSource<bool> whole = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly ChunkedBody body = new();
     private volatile byte[]? awaited;
     private volatile bool disposed;
     private long bytes, bytesSinceWatch, reachedAt;
 
-    private Follower(HttpResponseMessage response, Stream stream) =>
-        (this.response, this.stream) = (response, stream);
+    private Follower(Socket socket) => this.socket = socket;
 
     /// <summary>Completes when the watched key has arrived.</summary>
     public Task Reached => reached.Task;
@@ -38,6 +39,7 @@ internal sealed class Follower : IDisposable
     /// <summary>Completes when the stream ends, for whatever reason.</summary>
     public Task Ended => ended.Task;
 
+    /// <summary>The bytes of the stream's events that have arrived, without the framing of the answer.</summary>
     public long Bytes => Interlocked.Read(ref bytes);
 
     public long BytesSinceWatch => Interlocked.Read(ref bytesSinceWatch);
@@ -45,25 +47,21 @@ internal sealed class Follower : IDisposable
     /// <summary>Follows the ranking, and waits for the whole of it: null if refused, or not had in time.</summary>
     /// <param name="connect">Gives up waiting for the whole ranking.</param>
     /// <param name="end">Ends the stream.</param>
-    public static async Task<Follower?> StartAsync(HttpClient http, CancellationToken connect, CancellationToken end)
+    public static async Task<Follower?> StartAsync(Uri services, CancellationToken connect, CancellationToken end)
     {
         Follower? follower = null;
         try
         {
-            var request = new HttpRequestMessage(HttpMethod.Get, "/db/ranking");
-            request.Headers.Accept.ParseAdd("text/event-stream");
-            var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, connect);
-            if (!response.IsSuccessStatusCode)
-            {
-                response.Dispose();
-                return null;
-            }
-            follower = new Follower(response, await response.Content.ReadAsStreamAsync(connect));
+            var socket = await LoopbackSources.ConnectAsync(services.Host, services.Port, connect);
+            follower = new Follower(socket);
+            await socket.SendAsync(Encoding.ASCII.GetBytes($"GET /db/ranking HTTP/1.1\r\nHost: {services.Authority}\r\n"
+                + "Accept: text/event-stream\r\n\r\n"), connect);
             _ = follower.ReadAsync(end);
-            await follower.whole.Task.WaitAsync(connect);
-            return follower;
+            if (await follower.whole.Task.WaitAsync(connect)) return follower;
+            follower.Dispose();
+            return null;
         }
-        catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException or IOException)
+        catch (Exception failure) when (failure is SocketException or OperationCanceledException or IOException)
         {
             follower?.Dispose();
             return null;
@@ -80,43 +78,150 @@ internal sealed class Follower : IDisposable
     public void Dispose()
     {
         disposed = true;
-        stream.Dispose();
-        response.Dispose();
+        socket.Dispose();
     }
 
     private async Task ReadAsync(CancellationToken cancel)
     {
-        var buffer = new byte[Kept + (16 << 10)];
+        var seen = new byte[Kept + ReadSize];
         var kept = 0;
+
+        // Registered once, not with each read: thousands of followers each registering every read with the one token
+        // contend for its lock.
+        using var stop = cancel.UnsafeRegister(_ => socket.Dispose(), null);
         try
         {
-            for (int read; (read = await stream.ReadAsync(buffer.AsMemory(kept), cancel)) > 0;)
+            for (int read; (read = await socket.ReceiveAsync(seen.AsMemory(kept), SocketFlags.None)) > 0;)
             {
-                var seen = buffer.AsSpan(0, kept + read);
-                Interlocked.Add(ref bytes, read);
+                // Only the events' bytes are looked through, with the answer's head and chunks' framing taken out.
+                var length = body.Take(seen.AsSpan(kept, read), seen.AsSpan(kept));
+                if (body.Refused) break;
+                if (length == 0) continue;
+                Interlocked.Add(ref bytes, length);
+                var window = seen.AsSpan(0, kept + length);
 
                 // An event ends with a blank line; the first one is the whole ranking.
-                if (!whole.Task.IsCompleted && seen.IndexOf("\n\n"u8) >= 0) whole.TrySetResult();
+                if (!whole.Task.IsCompleted && window.IndexOf("\n\n"u8) >= 0) whole.TrySetResult(true);
                 if (awaited is { } key)
                 {
-                    Interlocked.Add(ref bytesSinceWatch, read);
-                    if (!reached.Task.IsCompleted && seen.IndexOf(key) >= 0)
+                    Interlocked.Add(ref bytesSinceWatch, length);
+                    if (!reached.Task.IsCompleted && window.IndexOf(key) >= 0)
                     {
                         Interlocked.Exchange(ref reachedAt, Stopwatch.GetTimestamp());
                         reached.TrySetResult();
                     }
                 }
-                kept = Math.Min(Kept, seen.Length);
-                seen[^kept..].CopyTo(buffer);
+                kept = Math.Min(Kept, window.Length);
+                window[^kept..].CopyTo(seen);
+                if (body.Ended) break;
             }
         }
         catch (Exception failure)
-            when (failure is IOException or OperationCanceledException or ObjectDisposedException)
+            when (failure is SocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
-        whole.TrySetException(new IOException("The stream ended."));
+        whole.TrySetResult(false);
         ended.TrySetResult();
     }
+}
+
+/// <summary>
+/// The body of an answer in HTTP/1.1's chunked framing, taken out of the bytes as they arrive in pieces of any size:
+/// the head is passed over once its status is known, and each chunk's size line and closing line are left out.
+/// </summary>
+internal sealed class ChunkedBody
+{
+    private const int MostHead = 16 << 10;
+
+    private readonly List<byte> head = [];
+    private Part part = Part.Head;
+    private long size, dataLeft;
+    private bool sizeRead;
+
+    private enum Part { Head, Size, Data, DataEnd }
+
+    /// <summary>Whether the answer was anything but a 200 in chunks.</summary>
+    public bool Refused { get; private set; }
+
+    /// <summary>Whether the last chunk has come.</summary>
+    public bool Ended { get; private set; }
+
+    /// <summary>
+    /// Copies the body's bytes in <paramref name="received"/> to <paramref name="into"/>, and counts them. The two may
+    /// begin at the same place, since what is copied never lies ahead of what it is copied from.
+    /// </summary>
+    public int Take(ReadOnlySpan<byte> received, Span<byte> into)
+    {
+        var taken = 0;
+        while (!received.IsEmpty && !Refused && !Ended)
+        {
+            switch (part)
+            {
+                case Part.Head:
+                    received = TakeHead(received);
+                    break;
+                case Part.Size:
+                    received = TakeSize(received);
+                    break;
+                case Part.Data:
+                    var length = (int)Math.Min(dataLeft, received.Length);
+                    received[..length].CopyTo(into[taken..]);
+                    received = received[length..];
+                    (taken, dataLeft) = (taken + length, dataLeft - length);
+                    if (dataLeft == 0) part = Part.DataEnd;
+                    break;
+                default:
+                    var newline = received.IndexOf((byte)'\n');
+                    received = newline < 0 ? [] : received[(newline + 1)..];
+                    if (newline >= 0) part = Part.Size;
+                    break;
+            }
+        }
+        return taken;
+    }
+
+    private ReadOnlySpan<byte> TakeHead(ReadOnlySpan<byte> received)
+    {
+        while (!received.IsEmpty)
+        {
+            head.Add(received[0]);
+            received = received[1..];
+            if (head.Count > MostHead) Refused = true;
+            if (head.Count < 4 || head[^4] != '\r' || head[^3] != '\n' || head[^2] != '\r' || head[^1] != '\n')
+                continue;
+            var text = Encoding.ASCII.GetString([.. head]);
+            Refused = !text.StartsWith("HTTP/1.1 200 ", StringComparison.Ordinal)
+                || !text.Contains("\r\nTransfer-Encoding: chunked\r\n", StringComparison.OrdinalIgnoreCase);
+            part = Part.Size;
+            break;
+        }
+        return received;
+    }
+
+    // A chunk's size in hexadecimal, and whatever follows it up to the line's end.
+    private ReadOnlySpan<byte> TakeSize(ReadOnlySpan<byte> received)
+    {
+        var newline = received.IndexOf((byte)'\n');
+        foreach (var b in newline < 0 ? received : received[..newline])
+        {
+            var digit = HexDigit(b);
+            if (digit < 0) sizeRead = true;
+            else if (!sizeRead) size = size * 16 + digit;
+        }
+        if (newline < 0) return [];
+        (dataLeft, size, sizeRead) = (size, 0, false);
+        Ended = dataLeft == 0;
+        part = Part.Data;
+        return received[(newline + 1)..];
+    }
+
+    private static int HexDigit(byte b) => b switch
+    {
+        >= (byte)'0' and <= (byte)'9' => b - '0',
+        >= (byte)'a' and <= (byte)'f' => b - 'a' + 10,
+        >= (byte)'A' and <= (byte)'F' => b - 'A' + 10,
+        _ => -1,
+    };
 }
 
 /// <summary>

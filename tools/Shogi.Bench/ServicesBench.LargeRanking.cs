@@ -31,7 +31,7 @@ internal sealed partial class ServicesBench
                 var clock = Stopwatch.StartNew();
                 using var waiting = CancellationTokenSource.CreateLinkedTokenSource(end.Token);
                 waiting.CancelAfter(NewcomerPatience);
-                using var follower = await Follower.StartAsync(services.Http, waiting.Token, end.Token);
+                using var follower = await Follower.StartAsync(services.Address, waiting.Token, end.Token);
                 times.Add(follower is null ? double.PositiveInfinity : clock.Elapsed.TotalSeconds);
                 wholeBytes = Math.Max(wholeBytes, follower?.Bytes ?? 0);
             }

@@ -237,7 +237,7 @@ internal sealed partial class ServicesBench : IDisposable
             }
             try
             {
-                return await Follower.StartAsync(services.Http, phase.Token, end.Token);
+                return await Follower.StartAsync(services.Address, phase.Token, end.Token);
             }
             finally
             {
