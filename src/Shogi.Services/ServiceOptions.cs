@@ -77,6 +77,18 @@ public sealed record ServiceOptions
     /// </summary>
     public TimeSpan WatchInterval { get; init; } = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>
+    /// The room, in bytes, that the pieces of the ranking's changes on their way to followers may take between them.
+    /// More lets a flood reach them in fewer turns; less holds less memory.
+    /// </summary>
+    internal long FollowersRoom { get; init; } = 64 << 20;
+
+    /// <summary>
+    /// How long a piece on its way to a follower keeps its room while the write waits: past that, a reader that is
+    /// slow or has stopped keeps the others waiting no longer.
+    /// </summary>
+    internal TimeSpan RoomHeldAtMost { get; init; } = TimeSpan.FromSeconds(1);
+
     /// <summary>Engine searches at once. Each holds a thread and 8 MB of tables for as long as it thinks.</summary>
     public int MaxSearches { get; init; } = Count("SHOGI_MAX_SEARCHES", 8);
 

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Runtime.CompilerServices;
@@ -68,13 +69,16 @@ internal sealed class RankingFeed : IDisposable
 
     private readonly RankingStore store;
     private readonly int maxFollowers;
-    private readonly long heartbeatTicks, stuckTicks;
+    private readonly long heartbeatTicks, stuckTicks, roomHeldTicks, room;
     private readonly TimeSpan tick, watchInterval;
     private readonly ILogger logger;
     private readonly Lock gate = new();
     private readonly SemaphoreSlim looking = new(1, 1);
     private readonly RecordText text = new();
     private readonly HashSet<Follower> followers = [];
+
+    // Followers waiting for room, each at most once, and so no more than there are followers.
+    private readonly ConcurrentQueue<Follower> waitingForRoom = new();
     private readonly Timer watch, compactWhenQuiet;
     private readonly SemaphoreSlim handOverDue = new(0);
     private readonly CancellationTokenSource ending = new();
@@ -90,6 +94,17 @@ internal sealed class RankingFeed : IDisposable
     // Whether a hand-over has been asked for since the last began, so that the loop is woken once for all of them.
     private int handOverAsked;
 
+    // The room that the pieces on their way to followers take now. In a flood every follower has a piece on its way,
+    // and its connection holds the piece until the system takes it, which is as fast as its reader reads: unbounded,
+    // ten thousand followers would hold ten thousand pieces at once, hundreds of megabytes. A follower that finds
+    // too little room waits its turn holding nothing, while the pieces of others go out; a thousand or two pieces on
+    // their way keep the processors as busy as ten thousand do. A write that has waited a while gives its room back,
+    // its piece staying in its connection, so that followers that stop reading keep the rest waiting no longer.
+    private long roomTaken;
+
+    [ThreadStatic]
+    private static bool resuming;
+
     // The most followers there were at once since the last compaction.
     private int mostFollowers;
     private bool compactionDue, disposed;
@@ -104,6 +119,7 @@ internal sealed class RankingFeed : IDisposable
         (this.store, maxFollowers, this.logger) = (store, options.MaxFollowers, logger);
         heartbeatTicks = Ticks(options.HeartbeatInterval);
         stuckTicks = Ticks(options.StuckWriteLimit);
+        (room, roomHeldTicks) = (options.FollowersRoom, Ticks(options.RoomHeldAtMost));
         var shortest = options.StuckWriteLimit < options.HeartbeatInterval && options.StuckWriteLimit > TimeSpan.Zero
             ? options.StuckWriteLimit : options.HeartbeatInterval;
         tick = shortest / 4 < LongestTick ? shortest / 4 : LongestTick;
@@ -372,6 +388,47 @@ internal sealed class RankingFeed : IDisposable
         if (failed is not null) ExceptionDispatchInfo.Throw(failed);
     }
 
+    /// <summary>Takes room for a piece, unless too little is left; a piece may always go when nothing else is on its way.</summary>
+    private bool TakeRoom(int bytes)
+    {
+        var taken = Interlocked.Add(ref roomTaken, bytes);
+        if (taken <= room || taken == bytes) return true;
+        Interlocked.Add(ref roomTaken, -bytes);
+        return false;
+    }
+
+    private void GiveRoomBack(int bytes)
+    {
+        Interlocked.Add(ref roomTaken, -bytes);
+        ResumeWaiting();
+    }
+
+    private void WaitForRoom(Follower follower)
+    {
+        waitingForRoom.Enqueue(follower);
+
+        // Room given back since the follower found too little would otherwise wake nobody.
+        ResumeWaiting();
+    }
+
+    // A follower resumed here may give its room back at once, and so come back here: the loop already under way on
+    // this thread goes on resuming instead, so that the stack does not grow with every follower that waits.
+    private void ResumeWaiting()
+    {
+        if (resuming) return;
+        resuming = true;
+        try
+        {
+            while (Volatile.Read(ref roomTaken) + Follower.PieceBytes <= room
+                && waitingForRoom.TryDequeue(out var follower))
+                follower.Resume();
+        }
+        finally
+        {
+            resuming = false;
+        }
+    }
+
     private static byte[] EventStart(string name) => Encoding.UTF8.GetBytes($"event: {name}\ndata: {{");
 
     /// <summary>
@@ -382,7 +439,7 @@ internal sealed class RankingFeed : IDisposable
     {
         // An event goes out a piece at a time, each a write of its own, so that even a large one shows, as each piece
         // completes, that its reader still reads, and so that a connection holds no more than a piece of it.
-        private const int PieceBytes = 32 << 10;
+        public const int PieceBytes = 32 << 10;
 
         // Who may write to the stream: the endpoint while it sends the whole, then one hand-over at a time, and
         // nobody once it has closed.
@@ -400,6 +457,9 @@ internal sealed class RankingFeed : IDisposable
         // equal between events.
         private int place, eventEnd;
         private long lastSent, writingSince;
+
+        // The room that the piece on its way takes, until its write completes or has waited too long.
+        private int roomHeld;
         private ConfiguredValueTaskAwaitable<FlushResult>.ConfiguredValueTaskAwaiter pending;
 
         public Follower(RankingFeed feed, HttpContext context, int place)
@@ -431,24 +491,51 @@ internal sealed class RankingFeed : IDisposable
             while (TakeTheWrite(now) && WriteWhatIsDue(now) && place < feed.handedOver.Length) { }
         }
 
-        /// <summary>Whether the caller may write now; a stream whose write has waited too long is cut off.</summary>
-        private bool TakeTheWrite(long now)
+        /// <summary>Goes on writing once the feed has found room for it.</summary>
+        public void Resume()
         {
-            if (Interlocked.CompareExchange(ref state, Writing, Free) == Free) return true;
-            if (Volatile.Read(ref writingSince) is not 0 and var since && now - since > feed.stuckTicks) context.Abort();
-            return false;
+            var now = Stopwatch.GetTimestamp();
+            if (WriteWhatIsDue(now) && place < feed.handedOver.Length) HandOver(now);
         }
 
         /// <summary>
-        /// Writes until nothing is due; true once the next write may start, false while a write waits or once the
-        /// stream has ended.
+        /// Whether the caller may write now. A write that has waited a while gives its room back, and a stream whose
+        /// write has waited too long is cut off.
+        /// </summary>
+        private bool TakeTheWrite(long now)
+        {
+            if (Interlocked.CompareExchange(ref state, Writing, Free) == Free) return true;
+            if (Volatile.Read(ref writingSince) is not 0 and var since)
+            {
+                if (now - since > feed.roomHeldTicks) GiveRoomBack();
+                if (now - since > feed.stuckTicks) context.Abort();
+            }
+            return false;
+        }
+
+        private void GiveRoomBack()
+        {
+            if (Interlocked.Exchange(ref roomHeld, 0) is not 0 and var held) feed.GiveRoomBack(held);
+        }
+
+        /// <summary>
+        /// Writes until nothing is due; true once the next write may start, false while a write or the room waits, or
+        /// once the stream has ended.
         /// </summary>
         private bool WriteWhatIsDue(long now)
         {
             try
             {
-                while (!ended.Task.IsCompleted && Volatile.Read(ref state) == Writing && WriteNext(feed.handedOver, now))
+                while (!ended.Task.IsCompleted && Volatile.Read(ref state) == Writing)
                 {
+                    var next = WriteNext(feed.handedOver, now);
+                    if (next == Step.Nothing) break;
+                    if (next == Step.NoRoom)
+                    {
+                        // The write stays this follower's until the feed resumes it; nothing here touches it after.
+                        feed.WaitForRoom(this);
+                        return false;
+                    }
                     var flush = body.FlushAsync().ConfigureAwait(false).GetAwaiter();
                     if (!flush.IsCompleted)
                     {
@@ -457,6 +544,7 @@ internal sealed class RankingFeed : IDisposable
                         flush.UnsafeOnCompleted(flushed);
                         return false;
                     }
+                    GiveRoomBack();
                     if (flush.GetResult() is { IsCompleted: false, IsCanceled: false }) continue;
                     ended.TrySetResult();
                 }
@@ -466,34 +554,37 @@ internal sealed class RankingFeed : IDisposable
                 // The connection has gone.
                 ended.TrySetResult();
             }
+            GiveRoomBack();
             return Release() && !ended.Task.IsCompleted;
         }
 
-        /// <summary>Writes the next piece of what is due, or a heartbeat; false when nothing is.</summary>
-        private bool WriteNext(RecordText.Written latest, long now)
+        private enum Step { Nothing, Written, NoRoom }
+
+        /// <summary>Writes the next piece of what is due, if there is room for it, or a heartbeat.</summary>
+        private Step WriteNext(RecordText.Written latest, long now)
         {
+            var (from, to) = (place, eventEnd);
             if (place == eventEnd)
             {
-                if (place < latest.Length)
-                {
-                    body.Write(ChangeEventStart);
-                    (place, eventEnd) = (latest.MembersStart(place), latest.Length);
-                }
+                if (place < latest.Length) (from, to) = (latest.MembersStart(place), latest.Length);
                 else if (now - lastSent >= feed.heartbeatTicks)
                 {
                     body.Write(Heartbeat);
                     lastSent = now;
-                    return true;
+                    return Step.Written;
                 }
-                else return false;
+                else return Step.Nothing;
             }
 
-            var end = place + Math.Min(PieceBytes, eventEnd - place);
-            body.Write(latest.Bytes(place, end).Span);
-            place = end;
+            var end = from + Math.Min(PieceBytes, to - from);
+            if (!feed.TakeRoom(end - from)) return Step.NoRoom;
+            roomHeld = end - from;
+            if (place == eventEnd) body.Write(ChangeEventStart);
+            (place, eventEnd) = (end, to);
+            body.Write(latest.Bytes(from, end).Span);
             if (place == eventEnd) body.Write(EventEnd);
             lastSent = now;
-            return true;
+            return Step.Written;
         }
 
         private void Flushed()
@@ -508,6 +599,7 @@ internal sealed class RankingFeed : IDisposable
             }
             pending = default;
             Volatile.Write(ref writingSince, 0);
+            GiveRoomBack();
             if (Release()) HandOver(Stopwatch.GetTimestamp());
         }
 

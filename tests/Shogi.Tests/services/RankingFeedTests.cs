@@ -204,6 +204,34 @@ public class RankingFeedTests
         await steady.ReceiveAsync("b");
     }
 
+    [Fact]
+    public async Task Pieces_on_their_way_take_no_more_than_their_room_until_their_writes_have_waited_a_while()
+    {
+        const int crowd = 32, pieces = 16;
+        var held = TimeSpan.FromSeconds(3);
+        using var feed = new FeedOnAFile(options => options with
+        {
+            FollowersRoom = pieces * RankingFeed.Follower.PieceBytes,
+            RoomHeldAtMost = held,
+        });
+
+        // Streams that take nothing until they are read, so that every write to them waits.
+        var followers = await Task.WhenAll(Enumerable.Range(0, crowd)
+            .Select(_ => feed.JoinAsync(new(pauseWriterThreshold: 1, resumeWriterThreshold: 1))));
+
+        // One change of more than a piece for each, found by one look at the file.
+        feed.AddManyRecords(3_000);
+        await Task.Delay(held / 2);
+        Assert.InRange(followers.Sum(follower => follower.Unread), 1, (pieces * RankingFeed.Follower.PieceBytes) + (crowd * 64));
+
+        // Though none has read, those that had room give it back, and the rest have their turn.
+        using var patience = new CancellationTokenSource(Patience);
+        while (followers.Any(follower => follower.Unread == 0)) await Task.Delay(50, patience.Token);
+
+        // And each that reads has the whole change.
+        await Task.WhenAll(followers.Select(follower => follower.ReceiveAsync("k3000")));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -305,6 +333,8 @@ public class RankingFeedTests
 
         public Task StoreAsync(string key) => store.AddAsync(key, new("Ann", 13));
 
+        public void AddManyRecords(int count) => TestServices.AddManyRecords(scratch.FullName, count);
+
         public void Dispose()
         {
             feed.Dispose();
@@ -337,6 +367,17 @@ public class RankingFeedTests
         public Stream Stream => throw new NotSupportedException();
         public PipeWriter Writer => Pipe.Writer;
         public CancellationToken RequestAborted { get; set; }
+
+        /// <summary>What the feed has written to the stream that has not been read.</summary>
+        public long Unread
+        {
+            get
+            {
+                if (!Pipe.Reader.TryRead(out var read)) return 0;
+                Pipe.Reader.AdvanceTo(read.Buffer.Start);
+                return read.Buffer.Length;
+            }
+        }
 
         /// <summary>Reads the stream until a record under <paramref name="key"/> has come.</summary>
         public async Task ReceiveAsync(string key)

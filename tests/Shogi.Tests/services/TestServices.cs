@@ -90,10 +90,14 @@ public sealed class TestServices : IDisposable
     /// Stores <paramref name="count"/> records from outside the services, as another program sharing the file would:
     /// at 150,000, several megabytes, more than the buffers between the services and a reader hold.
     /// </summary>
-    public void AddManyRecords(int count = 150_000, string prefix = "k")
+    public void AddManyRecords(int count = 150_000, string prefix = "k") =>
+        AddManyRecords(Options.DataDirectory, count, prefix);
+
+    /// <summary>Stores records under <paramref name="prefix"/> and 1 to <paramref name="count"/>, as another program would.</summary>
+    public static void AddManyRecords(string directory, int count, string prefix = "k")
     {
-        Directory.CreateDirectory(Options.DataDirectory);
-        using var connection = new SqliteConnection($"Data Source={Options.DataDirectory}/ranking.db");
+        Directory.CreateDirectory(directory);
+        using var connection = new SqliteConnection($"Data Source={directory}/ranking.db");
         connection.Open();
         using var insert = new SqliteCommand(
             """
