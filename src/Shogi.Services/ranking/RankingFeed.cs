@@ -438,8 +438,11 @@ internal sealed class RankingFeed : IDisposable
     internal sealed class Follower
     {
         // An event goes out a piece at a time, each a write of its own, so that even a large one shows, as each piece
-        // completes, that its reader still reads, and so that a connection holds no more than a piece of it.
-        public const int PieceBytes = 32 << 10;
+        // completes, that its reader still reads, and so that a connection holds no more than a piece of it. A write
+        // costs both ends much the same whatever it carries, and a flood to ten thousand followers is bound by those
+        // costs: pieces as large as what the system holds unsent for a reader leave more of the machine to the
+        // writers of the records than smaller ones, and the room keeps what the pieces take in all.
+        public const int PieceBytes = 64 << 10;
 
         // Who may write to the stream: the endpoint while it sends the whole, then one hand-over at a time, and
         // nobody once it has closed.
