@@ -219,13 +219,14 @@ public class RankingFeedTests
         var followers = await Task.WhenAll(Enumerable.Range(0, crowd)
             .Select(_ => feed.JoinAsync(new(pauseWriterThreshold: 1, resumeWriterThreshold: 1))));
 
-        // One change of more than a piece for each, found by one look at the file.
+        // One change of more than a piece for each, found by one look at the file. Once the room is taken, the rest
+        // wait for it, long before any write has waited for as long as it may hold its room.
         feed.AddManyRecords(3_000);
-        await Task.Delay(held / 2);
+        using var patience = new CancellationTokenSource(Patience);
+        while (followers.Count(follower => follower.Unread > 0) < pieces) await Task.Delay(20, patience.Token);
         Assert.InRange(followers.Sum(follower => follower.Unread), 1, (pieces * RankingFeed.Follower.PieceBytes) + (crowd * 64));
 
         // Though none has read, those that had room give it back, and the rest have their turn.
-        using var patience = new CancellationTokenSource(Patience);
         while (followers.Any(follower => follower.Unread == 0)) await Task.Delay(50, patience.Token);
 
         // And each that reads has the whole change.
