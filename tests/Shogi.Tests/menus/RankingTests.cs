@@ -56,7 +56,7 @@ public class RankingTests
         (string Name, bool Usable, string Why)[] names =
         [
             ("名人", true, ""), ("", false, ""), (" \u3000", false, Unseen), ("\u2800\u0301", false, Unseen),
-            ("名\u202e人", false, Turns), ("a\u2066b\u2069", false, Turns), ("👩\u200d💻", true, ""),
+            ("名\u202e人", false, Turns), ("a\u2066b\u2069", false, Turns), ("👩\u200d💻", true, ""), (NameCases.England, true, ""),
             ("人\ue000", false, "It has a character that cannot be shown"),
             ("A\u200bB", false, "It has an invisible character"),
             ("A\u2028B", false, "It has a line break or control character"),
