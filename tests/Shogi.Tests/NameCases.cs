@@ -3,6 +3,9 @@ namespace Shogi.Tests;
 /// <summary>Names for the ranking, with why the game refuses each. The ranking service takes the same ones.</summary>
 internal static class NameCases
 {
+    public const string England = "\U0001F3F4\U000E0067\U000E0062\U000E0065\U000E006E\U000E0067\U000E007F";
+    public const string Wales = "\U0001F3F4\U000E0067\U000E0062\U000E0077\U000E006C\U000E0073\U000E007F";
+
     public static readonly (string Name, NameFault? Fault)[] All =
     [
         ("名人", null), ("👩\u200d💻 Ann", null), (string.Concat(Enumerable.Repeat("𠮷", 12)), null),
@@ -21,7 +24,14 @@ internal static class NameCases
         // Drawn as nothing beside what is drawn, so that two names would look alike; or hiding what follows.
         ("A\u200bB", NameFault.Hidden), ("An\u00adn", NameFault.Hidden), ("\ufeffAnn", NameFault.Hidden),
         ("Ann\u180e", NameFault.Hidden), ("A\u2060", NameFault.Hidden), ("\u3164\ufe0f", NameFault.Hidden),
-        ("\U0001F3F4\U000E0067\U000E0062\U000E007F", NameFault.Hidden), ("A\ufff9B\ufffaC\ufffb", NameFault.Hidden),
+        ("A\ufff9B\ufffaC\ufffb", NameFault.Hidden),
+
+        // A flag of tags is one emoji, but a tag that is not between a black flag and the cancel tag is hidden.
+        (England, null), ("Ann " + England, null), (England + Wales, NameFault.TooLong),
+        ("\U0001F3F4\U000E0067\U000E0062", NameFault.Hidden), ("\U0001F3F4\U000E007F", NameFault.Hidden),
+        ("\U0001F600\U000E0067\U000E0062\U000E007F", NameFault.Hidden), ("A\U000E0067\U000E007F", NameFault.Hidden),
+        ("\U0001F3F4\U000E0001\U000E007F", NameFault.Hidden), (England + "\U000E0067", NameFault.Hidden),
+        ("\U000E0067\U000E0062\U000E007F", NameFault.Hidden),
 
         // Line breaks, which the list would draw as a blank and the log as a new line.
         ("A\u2028B", NameFault.Control), ("A\u2029", NameFault.Control),

@@ -13,7 +13,9 @@ internal sealed record FieldPicture(
 
         var type = new Typesetter(0.44f * sheet.Size.Height);
         var line = SKRect.Inflate(sheet.Pixels, -0.3f * sheet.Size.Height, -MathF.Round(0.22f * sheet.Size.Height));
-        sheet.Canvas.ClipRect(SKRect.Inflate(line, sheet.Grid.Whole(0.1f), line.Top));
+
+        // Whatever the name, nothing of it is drawn over the slip's edge, nor out of the slip.
+        sheet.Canvas.ClipRect(SKRect.Inflate(line, sheet.Grid.Whole(0.1f), line.Top - EdgeWeight(sheet)));
         if (Text + Composition == "")
         {
             type.ShrunkTo(line.Width, Placeholder).Draw(
@@ -34,8 +36,10 @@ internal sealed record FieldPicture(
         };
         var edge = IsEditing ? Colours.Vermilion : Colours.Gold;
         sheet.Canvas.Draw(sheet.Pixels, radius, Paints.Fill(paper));
-        sheet.Canvas.Frame(sheet.Pixels, radius, sheet.Grid.Whole(IsEditing ? 0.05f : 0.026f), Paints.Fill(edge));
+        sheet.Canvas.Frame(sheet.Pixels, radius, EdgeWeight(sheet), Paints.Fill(edge));
     }
+
+    private float EdgeWeight(Sheet sheet) => sheet.Grid.Whole(IsEditing ? 0.05f : 0.026f);
 
     private void PaintEntry(Sheet sheet, Typesetter type, SKRect line)
     {

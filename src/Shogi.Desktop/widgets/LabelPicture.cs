@@ -1,15 +1,16 @@
 namespace Shogi.Desktop;
 
 internal sealed record LabelPicture(
-    string Text, float FontSize, Colour Colour, Alignment Alignment, bool Wraps, int Revealed) : Picture
+    string Text, float FontSize, Colour Colour, Alignment Alignment, bool Wraps, int Revealed, bool Clips) : Picture
 {
     private const float LinePitch = 1.6f;
 
-    // Accents and descenders reach out of a label that is only an em high.
-    public override float Bleed => FontSize * 0.3f;
+    // Accents and descenders reach out of a label that is only an em high, unless it keeps to its bounds; the texture
+    // holds only what is painted within them and the bleed.
+    public override float Bleed => Clips ? 0 : FontSize * 0.3f;
 
     public static LabelPicture Of(Label label) =>
-        new(label.Text, label.FontSize, label.Colour, label.Alignment, label.Wraps, label.Revealed);
+        new(label.Text, label.FontSize, label.Colour, label.Alignment, label.Wraps, label.Revealed, label.Clips);
 
     public override void Paint(Sheet sheet)
     {

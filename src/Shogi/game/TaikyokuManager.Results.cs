@@ -1,3 +1,5 @@
+using Shogi.Vanteo;
+
 namespace Shogi;
 
 public sealed partial class TaikyokuManager
@@ -15,7 +17,7 @@ public sealed partial class TaikyokuManager
         if (mode == Mode.COM && nowPlayerReserve)
         {
             Log.Info("ここ通る");
-            Effects.ShowScreen(ResultScreens.NextCanvas2);
+            Effects.ShowScreen(RecordEntry.IsTime(tesuu) ? ResultScreens.NextCanvas2 : ResultScreens.UnrankedWinCanvas);
             return;
         }
 

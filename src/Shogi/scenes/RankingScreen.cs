@@ -47,11 +47,25 @@ internal static class RankingScreen
     public static void AddRow(SceneObject list, int rank, Record record, Colour colour)
     {
         var row = list.Child("Row", y: FirstRowY - (rank - 1) * RowPitch);
-        row.Line($"{rank}", -4.3f, 0, RowTextSize, colour, width: 1, Alignment.Right);
-        row.Line(record.name, -0.4f, 0, RowTextSize, colour, width: 5.8f, Alignment.Left);
-        string plies = record.time.ToString("0.##手", CultureInfo.InvariantCulture);
-        row.Line(plies, 3.65f, 0, RowTextSize, colour, width: 2.1f, Alignment.Right);
+        Cell(row, $"{rank}", -4.3f, 1, Alignment.Right, colour);
+        Cell(row, record.name, -0.4f, 5.8f, Alignment.Left, colour);
+        Cell(row, record.time.ToString("0.##手", CultureInfo.InvariantCulture), 3.65f, 2.1f, Alignment.Right, colour);
     }
+
+    /// <summary>
+    /// A part of a row, which keeps to the row's height: a name of marks stacked high, or of signs taller than a
+    /// letter, is cut at the row's edge rather than drawn over the rows beside it.
+    /// </summary>
+    private static void Cell(SceneObject row, string text, float x, float width, Alignment alignment, Colour colour) =>
+        row.Child("Label", x).Add(new Label
+        {
+            Text = text,
+            FontSize = RowTextSize,
+            Colour = colour,
+            Size = new(width, RowPitch),
+            Alignment = alignment,
+            Clips = true,
+        });
 
     public static void ShowFailure()
     {

@@ -15,6 +15,13 @@ public static class ResultScreens
         Extras = RankingScreen.Create,
     };
 
+    /// <summary>
+    /// The computer has resigned before the player's first move: a win in no moves, which the ranking refuses as it
+    /// refuses any time not above zero, so the screen offers no entry that could never be stored.
+    /// </summary>
+    public static readonly ResultScreen UnrankedWinCanvas =
+        NextCanvas2 with { Name = nameof(UnrankedWinCanvas), Extras = null };
+
     /// <summary>The computer has won.</summary>
     public static readonly ResultScreen GameOverCanvas = new(
         nameof(GameOverCanvas),
@@ -65,7 +72,7 @@ public static class ResultScreens
         new ResultChoice("reload", Retry, () => Scene.Load(Scene.Name)));
 
     public static IEnumerable<ResultScreen> All =>
-        [NextCanvas2, GameOverCanvas, GameOverCanvas2, ClearCanvas, ClearCanvas2, NgCanvas, NgCanvas2, LoadFailed];
+        [NextCanvas2, UnrankedWinCanvas, GameOverCanvas, GameOverCanvas2, ClearCanvas, ClearCanvas2, NgCanvas, NgCanvas2, LoadFailed];
 
     private static int Plies => TaikyokuManager.Instance.tesuu;
 

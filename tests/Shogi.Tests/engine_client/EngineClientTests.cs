@@ -118,17 +118,25 @@ public class EngineClientTests
         Assert.DoesNotContain(game.Log.Concat(game.Errors), line => line.Length > 4000 || line.Any(char.IsControl));
     }
 
-    [Fact]
-    public void The_computers_resignation_is_the_players_win()
+    // A win in no moves is one that the ranking refuses, so it is shown without the name entry that could never succeed.
+    [Theory]
+    [InlineData(true, "NextCanvas2", "Won in 1 move")]
+    [InlineData(false, "UnrankedWinCanvas", "Won in 0 moves")]
+    public void The_computers_resignation_is_the_players_win(bool playerFirst, string screen, string caption)
     {
         using var game = new GameDriver();
-        game.StartAgainstComputer(playerFirst: true);
-        game.Play("7g7f");
+        game.StartAgainstComputer(playerFirst);
+        if (playerFirst) game.Play("7g7f");
 
         game.Engine.Answer("resign");
         game.WaitForEngine();
+        game.Frame();
 
-        Assert.Equal("NextCanvas2", game.Screen);
+        Assert.Equal((screen, caption), (game.Screen, game.TextOf("Caption")));
+        Assert.Equal(playerFirst, Scene.Find("InputField")?.IsShown == true);
+        Assert.Empty(game.Errors);
+        game.Press("saisen");
+        Assert.Equal((null, 0, playerFirst), (game.Screen, game.Manager.tesuu, game.CanPickUp("7g")));
     }
 
     [Fact]

@@ -30,6 +30,22 @@ public class RankingTests
     public void A_name_needs_something_to_see_and_no_character_that_turns_the_text_or_is_none() => Assert.Equal(
         NameCases.All, NameCases.All.Select(entry => (entry.Name, RecordEntry.FaultOf(entry.Name))));
 
+    /// <summary>Every emoji as Unicode lists it, each a name alone: the longest, of 12 code points, fits.</summary>
+    [Fact]
+    public void Every_fully_qualified_emoji_is_a_name()
+    {
+        var emoji = File.ReadLines("/usr/share/unicode/emoji/emoji-test.txt")
+            .Select(line => line.Split(';', '#'))
+            .Where(fields => fields.Length > 2 && fields[1].Trim() == "fully-qualified")
+            .Select(fields => string.Concat(fields[0].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+                .Select(code => char.ConvertFromUtf32(Convert.ToInt32(code, 16)))))
+            .ToList();
+
+        Assert.True(emoji.Count > 3000, $"{emoji.Count} emoji read");
+        Assert.Contains(NameCases.England, emoji);
+        Assert.DoesNotContain(emoji, name => RecordEntry.Normalise(name) != name || RecordEntry.FaultOf(name) is not null);
+    }
+
     [Fact]
     public void A_refused_name_cannot_be_submitted_and_the_line_under_the_field_says_why()
     {
@@ -40,7 +56,7 @@ public class RankingTests
         (string Name, bool Usable, string Why)[] names =
         [
             ("名人", true, ""), ("", false, ""), (" \u3000", false, Unseen), ("\u2800\u0301", false, Unseen),
-            ("名\u202e人", false, Turns), ("a\u2066b\u2069", false, Turns), ("👩\u200d💻", true, ""),
+            ("名\u202e人", false, Turns), ("a\u2066b\u2069", false, Turns), ("👩\u200d💻", true, ""), (NameCases.England, true, ""),
             ("人\ue000", false, "It has a character that cannot be shown"),
             ("A\u200bB", false, "It has an invisible character"),
             ("A\u2028B", false, "It has a line break or control character"),

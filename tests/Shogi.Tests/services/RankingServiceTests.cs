@@ -34,6 +34,7 @@ public class RankingServiceTests
             ("👩\u200d💻 Ann", "👩\u200d💻 Ann"),
             (string.Concat(Enumerable.Repeat("A\u030a", 12)), new('\u00c5', 12)),
             ("ka\u0301\u0323\u304b\u3099", "k\u1ea1\u0301\u304c"),
+            (NameCases.Wales + " Ann", NameCases.Wales + " Ann"),
         ];
 
         foreach (var (key, (name, _)) in names.Index())

@@ -23,8 +23,8 @@ internal enum NameFault
     TurnsText,
 
     /// <summary>
-    /// A character drawn as nothing wherever it stands, such as a zero-width blank, a soft hyphen or a tag, or one that
-    /// hides the text after it: with it, two names could look alike.
+    /// A character drawn as nothing wherever it stands, such as a zero-width blank, a soft hyphen or a tag outside a
+    /// flag, or one that hides the text after it: with it, two names could look alike.
     /// </summary>
     Hidden,
 
@@ -45,6 +45,8 @@ internal static class NameTable
     /// <summary>The longest name, in characters once composed, that the ranking takes.</summary>
     public const int LongestName = 12;
 
+    private const int BlackFlag = 0x1F3F4, CancelTag = 0xE007F;
+
     /// <summary>
     /// The name as it is counted, drawn and kept: composed, so that a letter typed with its accent apart is one
     /// character, as it looks.
@@ -55,7 +57,7 @@ internal static class NameTable
     public static NameFault? FaultOf(string name)
     {
         if (name == "") return NameFault.Empty;
-        var faults = CharactersOf(Normalise(name)).Select(FaultOf).ToList();
+        var faults = FaultsOf(CharactersOf(Normalise(name)).ToList()).ToList();
         if (faults.Count > LongestName) return NameFault.TooLong;
         return faults.FirstOrDefault(fault => fault is not (null or NameFault.NothingToSee))
             ?? (faults.Contains(null) ? null : NameFault.NothingToSee);
@@ -96,8 +98,9 @@ internal static class NameTable
 
         // What is drawn as nothing wherever it stands: the soft hyphen, the grapheme joiner, the Hangul fillers and
         // the Khmer inherent vowels, the zero-width blanks and invisible operators, the Mongolian vowel separator,
-        // the byte order mark, the shorthand format controls, the musical beam and slur marks, tag characters and
-        // the code points kept for more of them; and the annotation controls, which hide the text that follows.
+        // the byte order mark, the shorthand format controls, the musical beam and slur marks, tag characters (but in
+        // a flag) and the code points kept for more of them; and the annotation controls, which hide the text that
+        // follows.
         0x00AD or 0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x180E or 0x200B or (>= 0x2060 and <= 0x2065)
             or (>= 0x206A and <= 0x206F) or 0x3164 or 0xFEFF or 0xFFA0 or (>= 0xFFF0 and <= 0xFFFB)
             or (>= 0x1BCA0 and <= 0x1BCA3) or (>= 0x1D173 and <= 0x1D17A) or (>= 0xE0000 and <= 0xE0FFF)
@@ -128,6 +131,29 @@ internal static class NameTable
             _ => NameFault.NothingToSee,
         },
     };
+
+    /// <summary>
+    /// Why a name of each character alone would be refused, but for the tags of a flag: a black flag, then the tag
+    /// characters that spell a part of a country, then the cancel tag, is one emoji, whose tags have nothing to see
+    /// alone, as a joiner has. A tag anywhere else is hidden.
+    /// </summary>
+    private static IEnumerable<NameFault?> FaultsOf(List<int?> characters)
+    {
+        for (int next = 0; next < characters.Count; next++)
+        {
+            yield return FaultOf(characters[next]);
+            if (characters[next] != BlackFlag) continue;
+
+            int end = next + 1;
+            while (end < characters.Count && characters[end] is >= 0xE0020 and <= 0xE007E) end++;
+            if (end == next + 1 || end == characters.Count || characters[end] != CancelTag) continue;
+            while (next < end)
+            {
+                next++;
+                yield return NameFault.NothingToSee;
+            }
+        }
+    }
 
     private static IEnumerable<int?> CharactersOf(string name)
     {

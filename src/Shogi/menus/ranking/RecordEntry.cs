@@ -18,6 +18,9 @@ public static class RecordEntry
     /// <summary>The name in the one form in which it is counted, drawn and stored.</summary>
     public static string Normalise(string name) => NameTable.Normalise(name);
 
+    /// <summary>Whether the ranking takes a win of this many plies: it refuses a time that is not above zero.</summary>
+    public static bool IsTime(float time) => CommonUtility.ToRankingTime(time) > 0;
+
     public static Dictionary<string, object> ToDictionary(string name, float time) =>
         new() { ["name"] = Normalise(name), ["time"] = CommonUtility.ToRankingTime(time) };
 }

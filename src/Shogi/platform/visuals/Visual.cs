@@ -75,4 +75,10 @@ public sealed class Label : Widget
     /// How many characters of wrapping text show. The rest keep their places, so typing never reflows.
     /// </summary>
     public int Revealed { get; set; } = int.MaxValue;
+
+    /// <summary>
+    /// On, nothing of the text is drawn outside the bounds, for lines that stand close, such as the rows of a list:
+    /// marks stacked high or signs taller than a letter are cut at the edge instead of drawn over the next line.
+    /// </summary>
+    public bool Clips { get; init; }
 }
