@@ -40,7 +40,10 @@ internal readonly record struct Look(long ReadThrough, long Version);
 /// <remarks>
 /// The file counts its own records and their bytes, by triggers that every connection runs, whichever program it
 /// belongs to. The writer reads the two once for each batch, inside the transaction that holds the file for it, so that
-/// nobody else can store a record between its look at them and its commit, and counts on from them as it stores.
+/// nobody else can store a record between its look at them and its commit, and counts on from them as it stores. It
+/// then writes the totals itself, once, before it commits: meanwhile the file's row of <c>ranking_writer</c> tells the
+/// trigger on new rows that they are counted already, which spares each row the trigger's update. Nobody else sees that
+/// row set, since it is set back within the same transaction.
 /// </remarks>
 internal sealed class RankingStore : IDisposable
 {
@@ -51,6 +54,7 @@ internal sealed class RankingStore : IDisposable
         CREATE TABLE IF NOT EXISTS ranking (
             id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL NOT NULL);
         CREATE TABLE IF NOT EXISTS ranking_totals (records INTEGER NOT NULL, bytes INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS ranking_writer (counting INTEGER NOT NULL);
 
         -- A file that counted its records alone has these too: the triggers below count both.
         DROP TRIGGER IF EXISTS ranking_added;
@@ -63,7 +67,8 @@ internal sealed class RankingStore : IDisposable
     private static readonly string[] Counting =
     [
         $"""
-        CREATE TRIGGER ranking_counted_in AFTER INSERT ON ranking BEGIN
+        CREATE TRIGGER ranking_counted_in AFTER INSERT ON ranking
+            WHEN coalesce((SELECT counting FROM ranking_writer), 0) = 0 BEGIN
             UPDATE ranking_totals SET records = records + 1, bytes = bytes + {RecordSize.Sql("NEW")}; END
         """,
         $"""
@@ -78,6 +83,8 @@ internal sealed class RankingStore : IDisposable
         {string.Join(";\n", Counting)};
         DELETE FROM ranking_totals;
         INSERT INTO ranking_totals SELECT count(*), coalesce(sum({RecordSize.Sql("ranking")}), 0) FROM ranking;
+        DELETE FROM ranking_writer;
+        INSERT INTO ranking_writer VALUES (0);
         """;
 
     // Each row with the bytes that the file counts for it.
@@ -296,13 +303,21 @@ internal sealed class RankingStore : IDisposable
     private sealed class Writer : IDisposable
     {
         private readonly SqliteConnection connection;
-        private readonly SqliteCommand totals, insert, find;
-        private readonly SqliteParameter key, name, time, foundKey;
+        private readonly SqliteCommand totals, counting, insert, find, counted;
+        private readonly SqliteParameter key, name, time, foundKey, recordsCounted, bytesCounted;
 
         public Writer(SqliteConnection connection)
         {
             this.connection = connection;
             totals = new("SELECT records, bytes FROM ranking_totals;", connection);
+            counting = new("UPDATE ranking_writer SET counting = 1;", connection);
+            counted = new(
+                """
+                UPDATE ranking_totals SET records = $records, bytes = $bytes;
+                UPDATE ranking_writer SET counting = 0;
+                """, connection);
+            (recordsCounted, bytesCounted) = (counted.Parameters.Add("$records", SqliteType.Integer),
+                counted.Parameters.Add("$bytes", SqliteType.Integer));
             insert = new(
                 "INSERT INTO ranking (key, name, time) VALUES ($key, $name, $time) ON CONFLICT (key) DO NOTHING;",
                 connection);
@@ -317,8 +332,9 @@ internal sealed class RankingStore : IDisposable
         {
             // The transaction takes the file for its writes at once, before the totals are read.
             using var transaction = connection.BeginTransaction(deferred: false);
-            (totals.Transaction, insert.Transaction, find.Transaction) = (transaction, transaction, transaction);
+            foreach (var command in Commands) command.Transaction = transaction;
             var (records, bytes) = Totals();
+            counting.ExecuteNonQuery();
 
             // A key that holds no record is stored while there is room, and one that holds a record already is
             // answered as ever; the writes of another process wait for this one's to be committed.
@@ -343,13 +359,18 @@ internal sealed class RankingStore : IDisposable
                         && new RankingRecord(held, heldTime) == write.Record
                             ? WriteResult.Stored : WriteResult.KeyTaken);
             }
+            // The rows stored meanwhile were counted here, and not by the trigger.
+            (recordsCounted.Value, bytesCounted.Value) = (records, bytes);
+            counted.ExecuteNonQuery();
             transaction.Commit();
             return results;
         }
 
+        private SqliteCommand[] Commands => [totals, counting, insert, find, counted];
+
         public void Dispose()
         {
-            foreach (var command in new[] { totals, insert, find }) command.Dispose();
+            foreach (var command in Commands) command.Dispose();
             connection.Dispose();
         }
 
