@@ -20,8 +20,8 @@ internal sealed partial class ServicesBench
     /// The writer processes store records as fast as they are answered with nobody following, on services of their
     /// own; then, on others, while thousands follow. Then one record more: the time from its answer to its arrival at
     /// each follower is what the flood left waiting in the feed. The memory is watched from before the flood until
-    /// that record has reached everyone, or the patience runs out. Last, a plain sender sends to as many followers for as
-    /// long, as fast as the machine lets it: the limit of which the services' flood takes a share.
+    /// that record has reached everyone, or the patience runs out. Last, a plain sender sends to as many followers for
+    /// as long, as fast as the machine lets it: the limit of which the services' flood takes a share.
     /// </summary>
     /// <remarks>
     /// Every record reaches every follower, so this side reads gigabytes as well; an arrival is timed as soon as its

@@ -44,7 +44,7 @@ internal sealed partial class ServicesBench
         }
     }
 
-    /// <summary>These services, and each build that <see cref="BaselineVariable"/> names, by the path of its program.</summary>
+    /// <summary>These services, and each build that <see cref="BaselineVariable"/> names, by its program.</summary>
     private static List<(string Name, string? Program)> Builds() =>
     [
         ("these services", null),
