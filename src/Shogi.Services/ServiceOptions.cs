@@ -25,14 +25,14 @@ public sealed record ServiceOptions
 
     /// <summary>
     /// Records that the ranking keeps, counted in its file whichever process stored them; past this, a new record is
-    /// refused. Every one is held in memory and sent to each newcomer: half a million of the longest are 126 MB.
+    /// refused. Every one is held in memory and sent to each newcomer: half a million of the longest are 80 MB at most.
     /// </summary>
     public int MaxRecords { get; init; } = Count("SHOGI_MAX_RECORDS", 500_000);
 
     /// <summary>
-    /// Bytes of text that the ranking keeps, counted in its file with the records: past this, a new record is refused.
-    /// Unless set, as many as <see cref="MaxRecords"/> of the longest records take. Never more than
-    /// <see cref="MostRankingBytes"/>, so that the text with all its records stays within what an array holds.
+    /// Bytes of text that the ranking keeps, counted in its file with the records: past this, a new record is refused,
+    /// and the text of the whole ranking is never longer, whatever its names. Unless set, as many as
+    /// <see cref="MaxRecords"/> of the longest records take. Never more than <see cref="MostRankingBytes"/>.
     /// </summary>
     public int MaxRankingBytes
     {
@@ -43,8 +43,9 @@ public sealed record ServiceOptions
     }
 
     /// <summary>
-    /// The most that <see cref="MaxRankingBytes"/> may be: a gigabyte, half of the largest array, since the text of a
-    /// record whose name the JSON escapes in full may take up to half as much again as its count.
+    /// The most that <see cref="MaxRankingBytes"/> may be: a gigabyte, half of the largest array. The text is held
+    /// whole, beside the smaller copy that it grew from for as long as a reader still sends from that, and every
+    /// newcomer is sent all of it: more would ask more of the machine than a ranking is worth.
     /// </summary>
     public const int MostRankingBytes = 1 << 30;
 

@@ -14,6 +14,9 @@ Dictionary<string, Action> benches = new()
 if (args is [ProblemProbe.Argument, var address, var interval])
     return ProblemProbe.Run(new Uri(address), int.Parse(interval, System.Globalization.CultureInfo.InvariantCulture));
 
+// And as a sender of nothing but bytes, to measure what the machine allows a flood.
+if (args is [PlainSender.Argument]) return PlainSender.Run();
+
 // And as one of the processes that write records flat out.
 if (args is [RecordWriters.Argument, var services, var prefix]) return RecordWriters.Run(new Uri(services), prefix);
 

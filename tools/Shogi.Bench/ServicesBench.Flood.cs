@@ -12,49 +12,78 @@ internal sealed partial class ServicesBench
     // Long enough to tell how late a feed that falls far behind is, rather than only that it is.
     private static readonly TimeSpan LastRecordPatience = TimeSpan.FromSeconds(120);
 
+    // Far more records than the writers store in a flood on any machine, so that what they meet is the feed and not
+    // the bound: a flood that met the bound would measure refusals.
+    private const int FloodRecordBound = 10_000_000;
+
     /// <summary>
-    /// The writer processes store records as fast as they are answered, first with nobody following and then while
-    /// thousands follow. Then one record more: the time from its answer to its arrival at each follower is what the
-    /// flood left waiting in the feed. The memory is watched from before the flood until that record has reached
-    /// everyone, or the patience runs out.
+    /// The writer processes store records as fast as they are answered with nobody following, on services of their
+    /// own; then, on others, while thousands follow. Then one record more: the time from its answer to its arrival at
+    /// each follower is what the flood left waiting in the feed. The memory is watched from before the flood until
+    /// that record has reached everyone, or the patience runs out. Last, a plain sender sends to as many followers for
+    /// as long, as fast as the machine lets it: the limit of which the services' flood takes a share.
     /// </summary>
     /// <remarks>
     /// Every record reaches every follower, so this side reads gigabytes as well; an arrival is timed as soon as its
-    /// read returns, and the bench's own lateness is part of the figure.
+    /// read returns, and the bench's own lateness is part of the figure. The crowd joins before anything is written,
+    /// so that each follower's whole is small, however fast the writers are.
     /// </remarks>
     private async Task RunFloodsAsync()
     {
         foreach (var (crowd, mostMemory) in Floods)
         {
-            await OnServicesAsync($"in the flood to {crowd:N0}", new(Records),
-                services => MeasureFloodAsync(services, crowd, mostMemory));
+            double alone = 0;
+            await OnServicesAsync($"writing alone before the flood to {crowd:N0}", new(Records),
+                async services => alone = await MeasureWriteRateAsync(services, $"a{crowd}-"));
+            var read = 0.0;
+            var setup = new ServicesSetup(Records)
+            {
+                Environment = new Dictionary<string, string> { ["SHOGI_MAX_RECORDS"] = $"{FloodRecordBound}" },
+            };
+            await OnServicesAsync($"in the flood to {crowd:N0}", setup,
+                async services => read = await MeasureFloodAsync(services, crowd, mostMemory, alone));
+            if (read > 0) await MeasurePlainSenderAsync(crowd, read);
         }
     }
 
-    private async Task MeasureFloodAsync(ServicesProcess services, int crowd, int mostMemory)
+    /// <returns>The bytes that reached the followers a second during the flood.</returns>
+    private async Task<double> MeasureFloodAsync(ServicesProcess services, int crowd, int mostMemory, double alone)
     {
-        using var writers = await RecordWriters.StartAsync(services.Address, $"f{crowd}-", end.Token);
-        await writers.WriteAsync(PaceWarming, end.Token);
-        var (alone, _) = await writers.WriteAsync(FloodTime, end.Token);
         var (followers, failed) = await JoinAsync(services, crowd);
         try
         {
             var before = services.Memory;
             using var memory = services.WatchMemory();
+            using var writers = await RecordWriters.StartAsync(services.Address, $"f{crowd}-", end.Token);
+            await writers.WriteAsync(PaceWarming, end.Token);
+            var read = followers.Sum(follower => follower.Bytes);
             var (stored, refused) = await writers.WriteAsync(FloodTime, end.Token);
+            read = followers.Sum(follower => follower.Bytes) - read;
+            var rate = stored / FloodTime.TotalSeconds;
             Console.WriteLine($"{followers.Count:N0} followers ({failed:N0} failed to follow) while "
                 + $"{RecordWriters.Processes} writer processes of {RecordWriters.Connections} connections stored "
-                + $"records flat out for {FloodTime.TotalSeconds:F0} s: {stored / FloodTime.TotalSeconds:N0} stored a "
-                + $"second, {alone / FloodTime.TotalSeconds:N0} with nobody following just before "
-                + $"({(double)stored / Math.Max(alone, 1):P0}, target: at least 50 %); {refused:N0} refused or failed");
+                + $"records flat out for {FloodTime.TotalSeconds:F0} s: {rate:N0} stored a second, {alone:N0} with "
+                + $"nobody following just before ({rate / Math.Max(alone, 1):P0}, target: at least 50 %); {refused:N0} "
+                + $"refused or failed (target: none); the followers read {read / FloodTime.TotalSeconds / 1e9:F2} GB a "
+                + $"second, {read / 1e9:F1} GB in all; load {Load()}");
             await MeasureLastRecordAsync(services, followers);
             Console.WriteLine($"The services' memory during the flood to {crowd:N0}: at most {memory.Peak:N0} MB, "
                 + $"{before:N0} MB before it (target: under {mostMemory} MB)");
+            return read / FloodTime.TotalSeconds;
         }
         finally
         {
             foreach (var follower in followers) follower.Dispose();
         }
+    }
+
+    /// <summary>The flood's bytes a second to its followers, beside what a plain sender manages.</summary>
+    private async Task MeasurePlainSenderAsync(int crowd, double floodRate)
+    {
+        var (limit, followed) = await PlainSender.MeasureAsync(JoinAsync, crowd, FloodTime, end.Token);
+        Console.WriteLine($"A plain sender to {followed:N0} followers, flat out for {FloodTime.TotalSeconds:F0} s in "
+            + $"pieces of 64 KB, sent {limit / 1e9:F2} GB a second: the flood to {crowd:N0} took "
+            + $"{floodRate / Math.Max(limit, 1):P0} of this machine's limit; load {Load()}");
     }
 
     private async Task MeasureLastRecordAsync(ServicesProcess services, List<Follower> followers)

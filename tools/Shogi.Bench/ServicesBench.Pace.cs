@@ -19,9 +19,7 @@ internal sealed partial class ServicesBench
     /// </summary>
     private async Task MeasurePaceAsync()
     {
-        var builds = new List<(string Name, string? Program)> { ("these services", null) };
-        builds.AddRange((Environment.GetEnvironmentVariable(BaselineVariable) ?? "")
-            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Select(path => (path, (string?)path)));
+        var builds = Builds();
         if (builds.Count == 1)
             Console.WriteLine($"No other build to measure beside these services: {BaselineVariable} names none");
         var rates = builds.ToDictionary(build => build.Name, _ => new List<double>());
@@ -45,6 +43,14 @@ internal sealed partial class ServicesBench
                 + $"{string.Join(", ", measured.Select(rate => $"{rate:N0}"))} in its rounds{beside}; load {Load()}");
         }
     }
+
+    /// <summary>These services, and each build that <see cref="BaselineVariable"/> names, by its program.</summary>
+    private static List<(string Name, string? Program)> Builds() =>
+    [
+        ("these services", null),
+        .. (Environment.GetEnvironmentVariable(BaselineVariable) ?? "")
+            .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries).Select(path => (path, (string?)path)),
+    ];
 
     /// <summary>Records stored a second by the writer processes, after they and the services have warmed up.</summary>
     private async Task<double> MeasureWriteRateAsync(ServicesProcess services, string prefix)

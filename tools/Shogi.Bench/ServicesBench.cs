@@ -219,8 +219,11 @@ internal sealed partial class ServicesBench : IDisposable
             + $"{failed} refused or failed");
     }
 
+    private Task<(List<Follower> Joined, int Failed)> JoinAsync(ServicesProcess services, int count) =>
+        JoinAsync(services.Address, count);
+
     /// <summary>A crowd that arrives at once, a few hundred connecting at a time, each waiting for the whole.</summary>
-    private async Task<(List<Follower> Joined, int Failed)> JoinAsync(ServicesProcess services, int count)
+    private async Task<(List<Follower> Joined, int Failed)> JoinAsync(Uri address, int count)
     {
         using var connecting = new SemaphoreSlim(200);
         using var phase = CancellationTokenSource.CreateLinkedTokenSource(end.Token);
@@ -237,7 +240,7 @@ internal sealed partial class ServicesBench : IDisposable
             }
             try
             {
-                return await Follower.StartAsync(services.Address, phase.Token, end.Token);
+                return await Follower.StartAsync(address, phase.Token, end.Token);
             }
             finally
             {

@@ -165,8 +165,8 @@ internal sealed class ServicesProcess : IDisposable
 
     /// <summary>
     /// The table as the services make it, filled with records whose keys count up from 1: short ones, or the
-    /// largest that a write may store, with keys of 64 characters, names of 12 emoji, which the services' JSON
-    /// writes as escapes of 12 bytes each, and times of 17 digits. Short keys begin with <paramref name="prefix"/>.
+    /// largest that a write may store, with keys of 64 characters, names of 12 emoji, four bytes each in UTF-8, and
+    /// times of 17 digits. Short keys begin with <paramref name="prefix"/>.
     /// </summary>
     public static void Seed(DirectoryInfo data, int records, bool largest = false, string prefix = "seed")
     {

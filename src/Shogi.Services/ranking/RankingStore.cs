@@ -40,31 +40,56 @@ internal readonly record struct Look(long ReadThrough, long Version);
 /// <remarks>
 /// The file counts its own records and their bytes, by triggers that every connection runs, whichever program it
 /// belongs to. The writer reads the two once for each batch, inside the transaction that holds the file for it, so that
-/// nobody else can store a record between its look at them and its commit, and counts on from them as it stores.
+/// nobody else can store a record between its look at them and its commit, and counts on from them as it stores. It
+/// then writes the totals itself, once, before it commits: meanwhile the file's row of <c>ranking_writer</c> tells the
+/// trigger on new rows that they are counted already, which spares each row the trigger's update. Nobody else sees that
+/// row set, since it is set back within the same transaction.
 /// </remarks>
 internal sealed class RankingStore : IDisposable
 {
-    private static readonly string Schema = $"""
+    private const string Schema = """
         PRAGMA busy_timeout = 10000;
         PRAGMA journal_mode = WAL;
         PRAGMA synchronous = FULL;
         CREATE TABLE IF NOT EXISTS ranking (
             id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL NOT NULL);
         CREATE TABLE IF NOT EXISTS ranking_totals (records INTEGER NOT NULL, bytes INTEGER NOT NULL);
-        CREATE TRIGGER IF NOT EXISTS ranking_counted_in AFTER INSERT ON ranking BEGIN
-            UPDATE ranking_totals SET records = records + 1, bytes = bytes + {RecordSize.Sql("NEW")}; END;
-        CREATE TRIGGER IF NOT EXISTS ranking_counted_out AFTER DELETE ON ranking BEGIN
-            UPDATE ranking_totals SET records = records - 1, bytes = bytes - {RecordSize.Sql("OLD")}; END;
+        CREATE TABLE IF NOT EXISTS ranking_writer (counting INTEGER NOT NULL);
 
-        -- Counted once, in a file made before the triggers: whatever is stored after the count has them to count it.
-        INSERT INTO ranking_totals SELECT count(*), coalesce(sum({RecordSize.Sql("ranking")}), 0) FROM ranking
-            WHERE NOT EXISTS (SELECT * FROM ranking_totals);
-
-        -- A file that counted its records alone has these too: the triggers above count both.
+        -- A file that counted its records alone has these too: the triggers below count both.
         DROP TRIGGER IF EXISTS ranking_added;
         DROP TRIGGER IF EXISTS ranking_removed;
         DROP TABLE IF EXISTS ranking_size;
         """;
+
+    // The triggers that count, as the file keeps their text: a file whose triggers count otherwise, or that has
+    // none, is given these and counted anew.
+    private static readonly string[] Counting =
+    [
+        $"""
+        CREATE TRIGGER ranking_counted_in AFTER INSERT ON ranking
+            WHEN coalesce((SELECT counting FROM ranking_writer), 0) = 0 BEGIN
+            UPDATE ranking_totals SET records = records + 1, bytes = bytes + {RecordSize.Sql("NEW")}; END
+        """,
+        $"""
+        CREATE TRIGGER ranking_counted_out AFTER DELETE ON ranking BEGIN
+            UPDATE ranking_totals SET records = records - 1, bytes = bytes - {RecordSize.Sql("OLD")}; END
+        """,
+    ];
+
+    private static readonly string Recount = $"""
+        DROP TRIGGER IF EXISTS ranking_counted_in;
+        DROP TRIGGER IF EXISTS ranking_counted_out;
+        {string.Join(";\n", Counting)};
+        DELETE FROM ranking_totals;
+        INSERT INTO ranking_totals SELECT count(*), coalesce(sum({RecordSize.Sql("ranking")}), 0) FROM ranking;
+        DELETE FROM ranking_writer;
+        INSERT INTO ranking_writer VALUES (0);
+        """;
+
+    // Each row with the bytes that the file counts for it.
+    private static readonly string ReadAfter =
+        $"SELECT id, key, name, time, {RecordSize.Sql("ranking")} FROM ranking WHERE id > $after ORDER BY id;";
 
     private readonly string directory;
     private readonly int maxWaitingWrites, maxRecords, maxBytes;
@@ -133,8 +158,7 @@ internal sealed class RankingStore : IDisposable
                 var now = (long)versionCheck!.ExecuteScalar()!;
                 if (now == version && !fresh) return null;
 
-                using var query = new SqliteCommand(
-                    "SELECT id, key, name, time FROM ranking WHERE id > $after ORDER BY id;", readConnection);
+                using var query = new SqliteCommand(ReadAfter, readConnection);
                 query.Parameters.AddWithValue("$after", afterId);
                 using var rows = query.ExecuteReader();
                 var readThrough = afterId;
@@ -169,78 +193,29 @@ internal sealed class RankingStore : IDisposable
 
     private async Task WriteInTurnAsync()
     {
-        SqliteConnection? connection = null;
+        Writer? writer = null;
         var batch = new List<Write>();
         while (await writes.Reader.WaitToReadAsync())
         {
             while (writes.Reader.TryRead(out var write)) batch.Add(write);
             try
             {
-                connection ??= Open();
-                var stored = StoreAll(connection, batch);
+                writer ??= new(Open());
+                var stored = writer.StoreAll(batch, maxRecords, maxBytes);
                 Stored?.Invoke();
                 foreach (var (write, result) in batch.Zip(stored)) write.Stored.SetResult(result);
             }
             catch (Exception cause)
             {
                 // Whatever went wrong, these writes are answered, and the next ones are tried as ever.
-                connection?.Dispose();
-                connection = null;
+                writer?.Dispose();
+                writer = null;
                 foreach (var write in batch) write.Fail(new RankingUnavailableException(cause));
             }
             Interlocked.Add(ref waitingWrites, -batch.Count);
             batch.Clear();
         }
-        connection?.Dispose();
-    }
-
-    /// <summary>One transaction, and so one sync, for all the writes of a batch.</summary>
-    private List<WriteResult> StoreAll(SqliteConnection connection, List<Write> batch)
-    {
-        // The transaction takes the file for its writes at once, before the totals are read.
-        using var transaction = connection.BeginTransaction(deferred: false);
-        var (records, bytes) = Totals(connection, transaction);
-
-        // A key that holds a record already is answered as ever, and one that holds none is stored while there is
-        // room; the writes of another process wait for this one's to be committed.
-        using var insert = new SqliteCommand(
-            """
-            INSERT INTO ranking (key, name, time) VALUES ($key, $name, $time) ON CONFLICT (key) DO NOTHING;
-            SELECT name, time, changes() FROM ranking WHERE key = $key;
-            """, connection, transaction);
-        using var find = new SqliteCommand(
-            "SELECT name, time, 0 FROM ranking WHERE key = $key;", connection, transaction);
-        var (key, name, time) = (insert.Parameters.Add("$key", SqliteType.Text),
-            insert.Parameters.Add("$name", SqliteType.Text), insert.Parameters.Add("$time", SqliteType.Real));
-        var foundKey = find.Parameters.Add("$key", SqliteType.Text);
-
-        var results = new List<WriteResult>(batch.Count);
-        foreach (var write in batch)
-        {
-            var size = RecordSize.Of(write.Key, write.Record.Name);
-            var room = records < maxRecords && bytes + size <= maxBytes;
-            (key.Value, name.Value, time.Value, foundKey.Value) =
-                (write.Key, write.Record.Name, write.Record.Time, write.Key);
-            using var rows = (room ? insert : find).ExecuteReader();
-            if (!rows.Read())
-            {
-                results.Add(WriteResult.RankingFull);
-                continue;
-            }
-            if (rows.GetInt64(2) == 1) (records, bytes) = (records + 1, bytes + size);
-            results.Add((rows.GetValue(0), rows.GetValue(1)) is (string held, double heldTime)
-                && new RankingRecord(held, heldTime) == write.Record ? WriteResult.Stored : WriteResult.KeyTaken);
-        }
-        transaction.Commit();
-        return results;
-    }
-
-    private static (long Records, long Bytes) Totals(SqliteConnection connection, SqliteTransaction transaction)
-    {
-        using var totals = new SqliteCommand("SELECT records, bytes FROM ranking_totals;", connection, transaction);
-        using var row = totals.ExecuteReader();
-        return row.Read() ? (row.GetInt64(0), row.GetInt64(1))
-            : throw new InvalidOperationException("The ranking's totals are missing from its file.");
+        writer?.Dispose();
     }
 
     /// <summary>
@@ -258,6 +233,9 @@ internal sealed class RankingStore : IDisposable
             (_, _, not (double or long)) => "its time is not a number",
             (string text, string words, _) when text.Length > RecordSize.LongestKey || words.Length > RecordSize.LongestName
                 => "it is longer than any record that the services store",
+            (string text, string words, _) when !RecordSize.CountsAll(text, words, row.GetInt64(4))
+                => "its key or name holds a control character or bytes that are not UTF-8, so that its text would "
+                    + "take more than the file counts",
             _ => null,
         };
         if (fault is null) return new(id, (string)key, new((string)name, Convert.ToDouble(time)));
@@ -285,14 +263,122 @@ internal sealed class RankingStore : IDisposable
         try
         {
             connection.Open();
-            using var schema = new SqliteCommand(Schema, connection);
-            schema.ExecuteNonQuery();
+            using (var schema = new SqliteCommand(Schema, connection)) schema.ExecuteNonQuery();
+            CountAsThisBuildDoes(connection);
             return connection;
         }
         catch
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Gives the file the triggers that count as this build does, and counts it anew, unless it has them already. The
+    /// file is held meanwhile, so that no other process stores or deletes a row between the count and the triggers.
+    /// </summary>
+    private static void CountAsThisBuildDoes(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction(deferred: false);
+        using var triggers = new SqliteCommand(
+            """
+            SELECT sql FROM sqlite_master
+                WHERE type = 'trigger' AND name IN ('ranking_counted_in', 'ranking_counted_out') ORDER BY name;
+            """, connection, transaction);
+        var held = new List<string>();
+        using (var rows = triggers.ExecuteReader())
+        {
+            while (rows.Read()) held.Add(rows.GetString(0));
+        }
+        if (!held.SequenceEqual(Counting))
+        {
+            using var recount = new SqliteCommand(Recount, connection, transaction);
+            recount.ExecuteNonQuery();
+        }
+        transaction.Commit();
+    }
+
+    /// <summary>The writer's connection, and its statements, which are made ready once for all its batches.</summary>
+    private sealed class Writer : IDisposable
+    {
+        private readonly SqliteConnection connection;
+        private readonly SqliteCommand totals, counting, insert, find, counted;
+        private readonly SqliteParameter key, name, time, foundKey, recordsCounted, bytesCounted;
+
+        public Writer(SqliteConnection connection)
+        {
+            this.connection = connection;
+            totals = new("SELECT records, bytes FROM ranking_totals;", connection);
+            counting = new("UPDATE ranking_writer SET counting = 1;", connection);
+            counted = new(
+                """
+                UPDATE ranking_totals SET records = $records, bytes = $bytes;
+                UPDATE ranking_writer SET counting = 0;
+                """, connection);
+            (recordsCounted, bytesCounted) = (counted.Parameters.Add("$records", SqliteType.Integer),
+                counted.Parameters.Add("$bytes", SqliteType.Integer));
+            insert = new(
+                "INSERT INTO ranking (key, name, time) VALUES ($key, $name, $time) ON CONFLICT (key) DO NOTHING;",
+                connection);
+            find = new("SELECT name, time FROM ranking WHERE key = $key;", connection);
+            (key, name, time) = (insert.Parameters.Add("$key", SqliteType.Text),
+                insert.Parameters.Add("$name", SqliteType.Text), insert.Parameters.Add("$time", SqliteType.Real));
+            foundKey = find.Parameters.Add("$key", SqliteType.Text);
+        }
+
+        /// <summary>One transaction, and so one sync, for all the writes of a batch.</summary>
+        public List<WriteResult> StoreAll(List<Write> batch, int maxRecords, long maxBytes)
+        {
+            // The transaction takes the file for its writes at once, before the totals are read.
+            using var transaction = connection.BeginTransaction(deferred: false);
+            foreach (var command in Commands) command.Transaction = transaction;
+            var (records, bytes) = Totals();
+            counting.ExecuteNonQuery();
+
+            // A key that holds no record is stored while there is room, and one that holds a record already is
+            // answered as ever; the writes of another process wait for this one's to be committed.
+            var results = new List<WriteResult>(batch.Count);
+            foreach (var write in batch)
+            {
+                var size = RecordSize.Of(write.Key, write.Record.Name);
+                if (records < maxRecords && bytes + size <= maxBytes)
+                {
+                    (key.Value, name.Value, time.Value) = (write.Key, write.Record.Name, write.Record.Time);
+                    if (insert.ExecuteNonQuery() == 1)
+                    {
+                        (records, bytes) = (records + 1, bytes + size);
+                        results.Add(WriteResult.Stored);
+                        continue;
+                    }
+                }
+                foundKey.Value = write.Key;
+                using var rows = find.ExecuteReader();
+                results.Add(!rows.Read() ? WriteResult.RankingFull
+                    : (rows.GetValue(0), rows.GetValue(1)) is (string held, double heldTime)
+                        && new RankingRecord(held, heldTime) == write.Record
+                            ? WriteResult.Stored : WriteResult.KeyTaken);
+            }
+            // The rows stored meanwhile were counted here, and not by the trigger.
+            (recordsCounted.Value, bytesCounted.Value) = (records, bytes);
+            counted.ExecuteNonQuery();
+            transaction.Commit();
+            return results;
+        }
+
+        private SqliteCommand[] Commands => [totals, counting, insert, find, counted];
+
+        public void Dispose()
+        {
+            foreach (var command in Commands) command.Dispose();
+            connection.Dispose();
+        }
+
+        private (long Records, long Bytes) Totals()
+        {
+            using var row = totals.ExecuteReader();
+            return row.Read() ? (row.GetInt64(0), row.GetInt64(1))
+                : throw new InvalidOperationException("The ranking's totals are missing from its file.");
         }
     }
 

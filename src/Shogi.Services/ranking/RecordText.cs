@@ -1,5 +1,6 @@
+using System.Buffers;
+using System.Globalization;
 using System.Text;
-using System.Text.Json;
 
 namespace Shogi.Services.Ranking;
 
@@ -14,8 +15,8 @@ internal sealed class RecordText
     private byte[] bytes = new byte[16 << 10];
 
     /// <summary>
-    /// The bytes written so far: at most the largest array, about 2 GB, which holds eight million of the longest
-    /// records.
+    /// The bytes written so far: no more than the ranking's records count, as <see cref="RecordSize"/> tells, which
+    /// the bound in bytes keeps within the largest array.
     /// </summary>
     public int Length { get; private set; }
 
@@ -30,25 +31,33 @@ internal sealed class RecordText
     /// </exception>
     public void Append(string key, RankingRecord record)
     {
-        byte[] name = JsonSerializer.SerializeToUtf8Bytes(key, RankingEndpoint.Json);
-        byte[] value = JsonSerializer.SerializeToUtf8Bytes(record, RankingEndpoint.Json);
-        var separator = Length > 0 ? 1 : 0;
-        var needed = (long)Length + separator + name.Length + 1 + value.Length;
+        var most = (long)Length + RecordSize.MostWritten(key, record.Name);
 
         // A larger copy leaves the old one to those who still read it: nothing is ever written over.
-        if (needed > bytes.Length)
+        if (most > bytes.Length)
         {
-            var larger = GC.AllocateUninitializedArray<byte>(Capacity(bytes.Length, needed));
+            var larger = GC.AllocateUninitializedArray<byte>(Capacity(bytes.Length, most));
             bytes.AsSpan(0, Length).CopyTo(larger);
             bytes = larger;
         }
 
         var into = bytes.AsSpan(Length);
-        if (separator > 0) into[0] = (byte)',';
-        name.CopyTo(into[separator..]);
-        into[separator + name.Length] = (byte)':';
-        value.CopyTo(into[(separator + name.Length + 1)..]);
-        Length = (int)needed;
+        var at = 0;
+        if (Length > 0) into[at++] = (byte)',';
+        at += RecordSize.WriteString(key, into[at..]);
+        at += Copy(":{\"name\":"u8, into[at..]);
+        at += RecordSize.WriteString(record.Name, into[at..]);
+        at += Copy(",\"time\":"u8, into[at..]);
+        record.Time.TryFormat(into[at..], out var time, provider: CultureInfo.InvariantCulture);
+        at += time;
+        into[at++] = (byte)'}';
+        Length += at;
+
+        static int Copy(ReadOnlySpan<byte> part, Span<byte> into)
+        {
+            part.CopyTo(into);
+            return part.Length;
+        }
     }
 
     /// <summary>
@@ -82,43 +91,82 @@ internal sealed class RecordText
 }
 
 /// <summary>
-/// The most bytes that a record may take in the text, as the file counts them too: for its key and its name, each
-/// character of ASCII as one byte and every other as the escapes of 6 bytes for each half of it that the JSON writes,
-/// which is at most three times its bytes in UTF-8; and room for the rest of the member, its longest time included.
+/// The bytes that a record takes in the text, as the file counts them too: its key and its name in UTF-8, a byte more
+/// for each quote and backslash in them, and room for the rest of the member with its time at its longest.
 /// </summary>
 /// <remarks>
-/// Of a string of <c>o</c> bytes in UTF-8 and <c>c</c> characters, at least <c>2c - o</c> are ASCII, since every other
-/// takes two bytes or more; so its JSON takes at most <c>3o - 2 max(0, 2c - o)</c>: exactly that when it is all ASCII,
-/// or all of characters of four bytes. Only the few ASCII characters that the JSON escapes (a quote, a backslash and
-/// the like) take more, five bytes each: no key that the services store has one, and a name at most 12, so that a
-/// record's text is never half as long again as its count.
+/// The text escapes only what JSON must: a quote and a backslash behind a backslash, and a control character as
+/// <c>\u00XX</c>. Every other character goes as it is, in UTF-8, so that the count is exact for each key and name that
+/// hold no control character and are the UTF-8 that the file holds; the file's reader passes over any other, and so a
+/// ranking's text is never longer than its count, whatever its names. The rest of the member is 47 bytes at the most:
+/// the comma before it, the quotes about the key and the colon after it, <c>{"name":</c>, the quotes about the name,
+/// <c>,"time":</c> and the brace that ends it, 23 in all, and 24 for the longest time that a number takes, such as
+/// <c>-1.2345678901234567E-308</c>. One byte more for each record pays for the braces about the whole.
 /// </remarks>
 internal static class RecordSize
 {
     /// <summary>The longest key and name that the services store, in UTF-16 units.</summary>
     public const int LongestKey = 64, LongestName = 2 * NameTable.LongestName;
 
-    // Quotes, a colon and a comma around the key, and the record's object about its name with its time of at most 24
-    // characters.
     private const int Rest = 48;
 
-    /// <summary>The largest that a record which the services store may be: a key of 64 and a name of 12 emoji.</summary>
-    public const int Longest = LongestKey + 12 * NameTable.LongestName + Rest;
+    /// <summary>
+    /// The largest that a record which the services store may be: a key of 64 letters and a name of 12 characters of
+    /// four bytes each, such as emoji.
+    /// </summary>
+    public const int Longest = LongestKey + 4 * NameTable.LongestName + Rest;
+
+    // What JSON escapes: the quote, the backslash and the control characters.
+    private static readonly SearchValues<char> Escaped =
+        SearchValues.Create([.. Enumerable.Range(0, 0x20).Select(code => (char)code), '"', '\\']);
 
     public static int Of(string key, string name) => Part(key) + Part(name) + Rest;
 
     /// <summary>The same in SQL, for the row that <paramref name="row"/> names; 0 for a column that is NULL.</summary>
     public static string Sql(string row) => $"({SqlPart($"{row}.key")} + {SqlPart($"{row}.name")} + {Rest})";
 
-    private static int Part(string text)
+    /// <summary>Whether the text of a record is as long as its count, rather than longer: see the remarks.</summary>
+    /// <param name="counted">The count that the file holds for it.</param>
+    public static bool CountsAll(string key, string name, long counted) =>
+        Of(key, name) == counted && !HasControl(key) && !HasControl(name);
+
+    /// <summary>
+    /// The most that <see cref="RecordText"/> writes for a record, whatever its key and name hold: six bytes for each
+    /// UTF-16 unit, as a control character's escape takes, and the rest.
+    /// </summary>
+    internal static long MostWritten(string key, string name) => 6L * (key.Length + name.Length) + Rest;
+
+    /// <summary>Writes <paramref name="text"/> as a JSON string, and tells the bytes written.</summary>
+    /// <remarks>Half of a pair that stands alone, which no name that the services store has, goes as U+FFFD.</remarks>
+    internal static int WriteString(string text, Span<byte> into)
     {
-        var (bytes, characters) = (Encoding.UTF8.GetByteCount(text), text.EnumerateRunes().Count());
-        return 3 * bytes - 2 * Math.Max(0, 2 * characters - bytes);
+        into[0] = (byte)'"';
+        var at = 1;
+        for (var rest = text.AsSpan(); ;)
+        {
+            var next = rest.IndexOfAny(Escaped);
+            at += Encoding.UTF8.GetBytes(next < 0 ? rest : rest[..next], into[at..]);
+            if (next < 0) break;
+            var escaped = rest[next];
+            into[at++] = (byte)'\\';
+            if (escaped is '"' or '\\') into[at++] = (byte)escaped;
+            else at += Encoding.ASCII.GetBytes($"u{(int)escaped:x4}", into[at..]);
+            rest = rest[(next + 1)..];
+        }
+        into[at++] = (byte)'"';
+        return at;
     }
 
+    private static bool HasControl(string text) => text.AsSpan().ContainsAnyInRange('\0', '\x1F');
+
+    private static int Part(string text) =>
+        Encoding.UTF8.GetByteCount(text) + text.AsSpan().Count('"') + text.AsSpan().Count('\\');
+
+    // Each quote and backslash counts once as it is, and once more for the backslash before it.
     private static string SqlPart(string column)
     {
-        var bytes = $"length(CAST({column} AS BLOB))";
-        return $"coalesce(3 * {bytes} - 2 * max(0, 2 * length({column}) - {bytes}), 0)";
+        static string Bytes(string value) => $"length(CAST({value} AS BLOB))";
+        return $"coalesce(3 * {Bytes(column)} - {Bytes($"replace({column}, '\"', '')")} - "
+            + $"{Bytes($"replace({column}, '\\', '')")}, 0)";
     }
 }

@@ -22,7 +22,7 @@ public class SharedRankingTests
         game.WaitFor(() => RankingTests.Rows().Count == 1);
         using var events = game.Await(ours.FollowRanking());
         Assert.Equal("event: whole", Next());
-        Assert.Contains("""{"name":"\u540D\u4EBA","time":7}""", Next());
+        Assert.Contains("""{"name":"名人","time":7}""", Next());
         Assert.Equal("", Next());
 
         game.Await(theirs.WriteRecord("stranger", Stranger));

@@ -116,6 +116,21 @@ public class FollowedValueTests
         Assert.Contains($"more than {Most} records that are left out", errors[^1]);
     }
 
+    /// <summary>A key of so many letters and then two emoji, and the part of it that is named.</summary>
+    [Theory]
+    [InlineData(98, 100)]
+    [InlineData(99, 99)]
+    [InlineData(100, 100)]
+    public void A_long_key_is_named_by_its_start_without_half_of_a_pair(int letters, int named)
+    {
+        var key = new string('k', letters) + "\U0001F600\U0001F600";
+        var told = new FollowedValue(new(Time, First: 3) { WhyLeftOut = _ => "no t" });
+        var data = Encoding.UTF8.GetBytes($"{{\"{key}\":{{}}}}");
+        Assert.Null(new StreamedValue(told).Apply(StreamedValue.WholeEvent, data));
+        Assert.Equal($"The database sent a record under \"{key[..named]}…\" that is left out: no t.",
+            Assert.Single(told.Take().Select(news => news.Error).OfType<string>()));
+    }
+
     private static double? Time(Snapshot child) =>
         double.TryParse(child.Child("t")?.Value, CultureInfo.InvariantCulture, out double time) ? time : null;
 

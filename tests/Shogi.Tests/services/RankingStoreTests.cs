@@ -2,10 +2,12 @@ extern alias services;
 
 using System.Collections.Concurrent;
 using System.Net;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using services::Shogi.Services;
+using services::Shogi.Services.Ranking;
 using static Shogi.Tests.Services.TestServices;
 
 namespace Shogi.Tests.Services;
@@ -42,12 +44,14 @@ public class RankingStoreTests
 
     private static string LongestKey(string prefix) => prefix.PadRight(64, 'k');
 
-    // The ranking full at so many records, counted as records or as bytes: each of the longest takes 256 bytes.
+    // The ranking full at so many records, counted as records or as bytes.
     public static TheoryData<bool> InBytes => [false, true];
 
     private static ServiceOptions FullAt(ServiceOptions options, int records, bool inBytes) => inBytes
-        ? options with { MaxRecords = 1_000_000, MaxRankingBytes = records * 256 }
+        ? options with { MaxRecords = 1_000_000, MaxRankingBytes = records * RecordSize.Longest }
         : options with { MaxRecords = records, MaxRankingBytes = int.MaxValue };
+
+    private static readonly HttpStatusCode[] FullOrNot = [HttpStatusCode.OK, HttpStatusCode.InsufficientStorage];
 
     [Theory]
     [MemberData(nameof(InBytes))]
@@ -60,9 +64,11 @@ public class RankingStoreTests
             using var ours = new TestServices(_ => FullAt(file.Options, bound, inBytes));
             using var theirs = new TestServices(_ => ours.Options);
 
-            // Writers that start at once, half on each host, until the ranking is full for every one.
+            // Writers that start at once, half on each host, until the ranking is full for every one: each round
+            // but the last two stores all 64.
             for (var (round, refused) = (0, 0); refused < 64; round++)
             {
+                Assert.True(round <= bound / 64 + 2, $"The ranking still takes records after {round} rounds.");
                 var go = new TaskCompletionSource();
                 var writes = Enumerable.Range(0, 64).Select(writer => Task.Run(async () =>
                 {
@@ -72,7 +78,9 @@ public class RankingStoreTests
                     return answer.StatusCode;
                 })).ToList();
                 go.SetResult();
-                refused = (await Task.WhenAll(writes)).Count(status => status == HttpStatusCode.InsufficientStorage);
+                var answers = await Task.WhenAll(writes);
+                Assert.All(answers, status => Assert.Contains(status, FullOrNot));
+                refused = answers.Count(status => status == HttpStatusCode.InsufficientStorage);
             }
             Assert.Equal(bound, JsonNode.Parse(await theirs.Http.GetStringAsync("/db/ranking"))!.AsObject().Count);
         }
@@ -94,6 +102,84 @@ public class RankingStoreTests
         await AssertRefused(507, services.WriteRecord(LongestKey("b2x"), record));
     }
 
+    /// <summary>
+    /// The names that take the most bytes for their characters: those that the JSON escapes, and those of three and
+    /// four bytes in UTF-8, alone and mixed.
+    /// </summary>
+    private static readonly string[] WorstNames =
+    [
+        new('"', 12), new('\\', 12), "<>&'+`<>&'+`", string.Concat(Enumerable.Repeat("\U0001F600", 12)), new('名', 12),
+        "\"\U0001F600\\名<\"\U0001F600\\名<\"\\",
+    ];
+
+    [Fact]
+    public async Task The_worst_names_never_take_the_whole_past_the_bound_and_count_alike_in_both_languages()
+    {
+        const int Bound = 4000;
+        using var services = new TestServices(options => options with { MaxRankingBytes = Bound });
+
+        // Another program's rows first, as long as any that the services read, with the longest time that a number
+        // takes: keys that the services would refuse, and names of twice as many characters.
+        (string Key, string Name)[] theirs =
+        [
+            (new('"', 64), new('"', 24)), (string.Concat(Enumerable.Repeat("\U0001F600", 32)), new('名', 24)),
+            (new('名', 64), new('\\', 24)), ("'", "\"\U0001F600\\名<'"),
+        ];
+        Assert.Equal("{}", await services.Http.GetStringAsync("/db/ranking"));
+        foreach (var (key, name) in theirs) Insert(services, key, name, -1.2345678901234567E-308);
+
+        // Then the services' own, with the longest time that they take, until the ranking is full.
+        var stored = 0;
+        for (; ; stored++)
+        {
+            Assert.True(stored < Bound / 47, "The ranking still takes records past its bound.");
+            var record = new { name = WorstNames[stored % WorstNames.Length], time = 1.2345678901234567E-38 };
+            using var answer = await services.WriteRecord($"w{stored}", JsonSerializer.Serialize(record));
+            if (answer.StatusCode == HttpStatusCode.OK) continue;
+            Assert.Equal(HttpStatusCode.InsufficientStorage, answer.StatusCode);
+            break;
+        }
+
+        // The file counts each row as this build does, whoever stored it; and the whole is as long as that count
+        // but for the byte that each record keeps for the braces, and the two that each shorter time leaves.
+        var rows = Query(services, "SELECT key, name FROM ranking;", row => (row.GetString(0), row.GetString(1)));
+        var counted = Query(services, "SELECT bytes FROM ranking_totals;", row => row.GetInt64(0)).Single();
+        Assert.Equal(rows.Sum(row => (long)RecordSize.Of(row.Item1, row.Item2)), counted);
+        Assert.InRange(counted, Bound - RecordSize.Longest, Bound);
+        var whole = await services.Http.GetByteArrayAsync("/db/ranking");
+        Assert.Equal(counted - (rows.Count - 1) - 2 * stored, whole.Length);
+
+        // And it holds every name as stored.
+        var names = JsonNode.Parse(whole)!.AsObject().ToDictionary(member => member.Key,
+            member => (string)member.Value!["name"]!);
+        Assert.Equal(rows.ToDictionary(row => row.Item1, row => row.Item2), names);
+    }
+
+    [Fact]
+    public async Task A_file_counted_otherwise_is_counted_anew_and_from_then_on_as_this_build_counts()
+    {
+        using var services = new TestServices(
+            options => options with { MaxRankingBytes = 3 * RecordSize.Of("k0", "Ann") });
+
+        // The file of a build that counted each record as 1,000 bytes: by its count, the ranking is full.
+        Sql(services, """
+            CREATE TABLE ranking (
+                id INTEGER PRIMARY KEY, key TEXT NOT NULL UNIQUE, name TEXT NOT NULL, time REAL NOT NULL);
+            CREATE TABLE ranking_totals (records INTEGER NOT NULL, bytes INTEGER NOT NULL);
+            INSERT INTO ranking_totals VALUES (0, 0);
+            CREATE TRIGGER ranking_counted_in AFTER INSERT ON ranking BEGIN
+                UPDATE ranking_totals SET records = records + 1, bytes = bytes + 1000; END;
+            CREATE TRIGGER ranking_counted_out AFTER DELETE ON ranking BEGIN
+                UPDATE ranking_totals SET records = records - 1, bytes = bytes - 1000; END;
+            INSERT INTO ranking (key, name, time) VALUES ('k0', 'Ann', 13);
+            """);
+        Assert.Equal(HttpStatusCode.OK, (await services.WriteRecord("k1", Ann)).StatusCode);
+        Insert(services, "k2", "Ann", 13);
+        await AssertRefused(507, services.WriteRecord("k3", Ann));
+        Assert.Equal([(3L, 3L * RecordSize.Of("k0", "Ann"))],
+            Query(services, "SELECT records, bytes FROM ranking_totals;", row => (row.GetInt64(0), row.GetInt64(1))));
+    }
+
     [Fact]
     public async Task Rows_that_cannot_be_read_are_passed_over_and_told_of_once_before_and_after_a_restart()
     {
@@ -106,12 +192,13 @@ public class RankingStoreTests
             INSERT INTO ranking (key, name, time) VALUES ('before', 'Ann', 13), ('endless', 'Ann', 9e999),
                 ('below', 'Ann', -9e999), ('nameless', NULL, 1), ('bytes', x'416e6e', 1), ('soon', 'Ann', 'soon'),
                 ('untimed', 'Ann', NULL), (x'6b', 'Ann', 1), (printf('%065d', 0), 'Ann', 1),
-                ('wordy', printf('%025d', 0), 1), ('after', 'Bob', 7.25);
+                ('wordy', printf('%025d', 0), 1), ('tab', 'A' || char(9) || 'nn', 1),
+                ('broken', CAST(x'416ef0' AS TEXT), 1), ('after', 'Bob', 7.25);
             """);
         string[] bad =
         [
             "\"endless\"", "\"below\"", "\"nameless\"", "\"bytes\"", "\"soon\"", "\"untimed\"", "x'6B'",
-            $"\"{new string('0', 65)}\"", "\"wordy\"", "\"later\"",
+            $"\"{new string('0', 65)}\"", "\"wordy\"", "\"tab\"", "\"broken\"", "\"later\"",
         ];
 
         var whole = $$"""{"before":{{Ann}},"after":{{Bob}}}""";
@@ -163,18 +250,46 @@ public class RankingStoreTests
     }
 
     /// <summary>Runs SQL on the services' file as another program would, making the data folder if need be.</summary>
-    private static void Sql(TestServices services, string sql)
+    internal static void Sql(TestServices services, string sql)
+    {
+        using var connection = Connect(services);
+        using var command = new SqliteCommand(sql, connection);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Stores a row as another program would, whatever it holds.</summary>
+    private static void Insert(TestServices services, string key, string name, double time)
+    {
+        using var connection = Connect(services);
+        using var command = new SqliteCommand("INSERT INTO ranking (key, name, time) VALUES ($key, $name, $time);",
+            connection);
+        command.Parameters.AddWithValue("$key", key);
+        command.Parameters.AddWithValue("$name", name);
+        command.Parameters.AddWithValue("$time", time);
+        command.ExecuteNonQuery();
+    }
+
+    internal static List<T> Query<T>(TestServices services, string sql, Func<SqliteDataReader, T> take)
+    {
+        using var connection = Connect(services);
+        using var command = new SqliteCommand(sql, connection);
+        using var rows = command.ExecuteReader();
+        var taken = new List<T>();
+        while (rows.Read()) taken.Add(take(rows));
+        return taken;
+    }
+
+    private static SqliteConnection Connect(TestServices services)
     {
         var folder = Directory.CreateDirectory(services.Options.DataDirectory).FullName;
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(folder, "ranking.db"),
             Pooling = false,
             DefaultTimeout = 10,
         }.ConnectionString);
         connection.Open();
-        using var command = new SqliteCommand(sql, connection);
-        command.ExecuteNonQuery();
+        return connection;
     }
 
     /// <summary>The services' log, as lines.</summary>
@@ -198,5 +313,67 @@ public class RankingStoreTests
             where TState : notnull => null;
 
         public void Dispose() { }
+    }
+}
+
+[CollectionDefinition(nameof(TheEnvironment), DisableParallelization = true)]
+public sealed class TheEnvironment;
+
+/// <summary>The bound in bytes as the environment sets it: alone, since the environment is the whole process's.
+/// </summary>
+[Collection(nameof(TheEnvironment))]
+public class RankingBytesFromTheEnvironment
+{
+    private const string Variable = "SHOGI_MAX_RANKING_BYTES";
+
+    [Theory]
+    [InlineData("100000", 100_000)]
+    [InlineData("1073741824", ServiceOptions.MostRankingBytes)]
+    [InlineData("1073741825", null)]
+    [InlineData("0", null)]
+    [InlineData("1e6", null)]
+    [InlineData("", RecordSize.Longest * 500_000)]
+    public void A_setting_is_taken_up_to_the_cap_and_past_it_refused(string setting, int? taken)
+    {
+        ServiceOptions? options = null;
+        var fault = WithSetting(setting, () => Record.Exception(() => options = new ServiceOptions()));
+        if (taken is null) Assert.Contains(Variable, Assert.IsType<FormatException>(fault).Message);
+        else Assert.Equal(taken, options?.MaxRankingBytes);
+    }
+
+    [Fact]
+    public void A_larger_bound_set_in_code_is_held_to_the_cap()
+    {
+        const int Cap = ServiceOptions.MostRankingBytes;
+        Assert.Equal(Cap, new ServiceOptions { MaxRankingBytes = int.MaxValue }.MaxRankingBytes);
+        Assert.Equal(Cap, new ServiceOptions { MaxRecords = int.MaxValue }.MaxRankingBytes);
+    }
+
+    [Fact]
+    public async Task A_ranking_at_the_cap_takes_the_record_that_fills_it_and_refuses_the_next()
+    {
+        using var services = WithSetting($"{ServiceOptions.MostRankingBytes}", () => new TestServices());
+        Assert.Equal(HttpStatusCode.OK, (await services.WriteRecord("a", Ann)).StatusCode);
+
+        // As if another program had stored records of all but the room of one more.
+        var left = RecordSize.Of("b", "Ann");
+        RankingStoreTests.Sql(services, $"UPDATE ranking_totals SET bytes = {ServiceOptions.MostRankingBytes - left};");
+        Assert.Equal(HttpStatusCode.OK, (await services.WriteRecord("b", Ann)).StatusCode);
+        await AssertRefused(507, services.WriteRecord("c", Ann));
+        RankingStoreTests.Sql(services, "DELETE FROM ranking WHERE key = 'a';");
+        Assert.Equal(HttpStatusCode.OK, (await services.WriteRecord("c", Ann)).StatusCode);
+    }
+
+    private static T WithSetting<T>(string setting, Func<T> make)
+    {
+        Environment.SetEnvironmentVariable(Variable, setting);
+        try
+        {
+            return make();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(Variable, null);
+        }
     }
 }

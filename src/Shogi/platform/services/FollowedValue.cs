@@ -21,6 +21,9 @@ public sealed class FollowedValue(ChildOrder order)
     /// </summary>
     internal const int MostNamed = 1000;
 
+    /// <summary>The characters of a key that are named, in UTF-16 units.</summary>
+    internal const int ShownKey = 100;
+
     private readonly Lock gate = new();
 
     /// <summary>Errors, in the order in which they came, and at most one value among them.</summary>
@@ -67,8 +70,7 @@ public sealed class FollowedValue(ChildOrder order)
         {
             foreach (var (key, why) in children)
             {
-                // A key may be as long as an event; a part of it tells it well enough, and keeps the set small.
-                var child = (Key: key.Length > 100 ? key[..100] + "…" : key, Why: why);
+                var child = (Key: Shortened(key), Why: why);
                 if (named.Contains(child)) continue;
                 if (named.Count == MostNamed)
                 {
@@ -84,6 +86,17 @@ public sealed class FollowedValue(ChildOrder order)
                 notes.Add(new(null, $"The database sent a record under \"{child.Key}\" that is left out: {why}."));
             }
         }
+    }
+
+    /// <summary>
+    /// A key may be as long as an event; its first 100 characters tell it well enough, and keep the set small. A pair
+    /// that the cut would halve is left whole out of the part, which is then valid text to log.
+    /// </summary>
+    private static string Shortened(string key)
+    {
+        if (key.Length <= ShownKey) return key;
+        var halved = char.IsHighSurrogate(key[ShownKey - 1]) && char.IsLowSurrogate(key[ShownKey]);
+        return key[..(halved ? ShownKey - 1 : ShownKey)] + "…";
     }
 
     /// <summary>Takes all that has come since the last take, in order, what is told of children left out first.</summary>

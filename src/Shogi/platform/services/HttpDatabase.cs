@@ -20,9 +20,9 @@ public sealed class HttpDatabase(string host) : IDatabase, ISignIn
     /// <summary>
     /// The most bytes that one event of a followed stream may hold, and a bound on what a hostile or broken database
     /// could make the game take in at once. The services keep half a million records at the most, whose whole comes to
-    /// some 33 MB with the game's own keys and names of eight letters, and to 126 MB if every record is as long as a
-    /// write may make it; this is twice that. The value that the events build up may come to twice as much, room for a
-    /// whole this large and its changes.
+    /// some 33 MB with the game's own keys and names of eight letters, and to no more than the 80 MB that they count
+    /// unless told otherwise if every record is as long as a write may make it; this is three times that. The value
+    /// that the events build up may come to twice as much, room for a whole this large and its changes.
     /// </summary>
     public int LargestEvent { get; init; } = 256 << 20;
 
