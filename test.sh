@@ -4,7 +4,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source tools/prepare.sh
 
-install_packages "${game_packages[@]}" xvfb xdotool
+# Unicode's own cases of the way text of mixed directions is laid out.
+install_packages "${game_packages[@]}" xvfb xdotool unicode-data
 dotnet build -c Release --disable-build-servers
 dotnet format --verify-no-changes --no-restore
 

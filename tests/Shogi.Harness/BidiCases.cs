@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Text;
+
+namespace Shogi.Harness;
+
+/// <summary>
+/// Unicode's own cases of its bidirectional algorithm, from the file of them that Debian's unicode-data installs:
+/// each a line of characters, the direction asked of its paragraph, and the levels and the order that must come of
+/// it. A line that holds a paragraph separator is more than one paragraph, which a line of the game never is.
+/// </summary>
+public static class BidiCases
+{
+    public const string File = "/usr/share/unicode/BidiCharacterTest.txt";
+
+    // The characters that end a paragraph.
+    private static readonly int[] Separators = [0x0A, 0x0D, 0x1C, 0x1D, 0x1E, 0x85, 0x2029];
+
+    /// <summary>The cases tried, and a description of each that failed.</summary>
+    public static (int Tried, List<string> Failed) Check(string path = File)
+    {
+        var (tried, failed) = (0, new List<string>());
+        foreach (string line in System.IO.File.ReadLines(path))
+        {
+            if (line.StartsWith('#') || line.Trim() == "") continue;
+            string[] fields = line.Split(';');
+            int[] characters = [.. fields[0].Split(' ').Select(Hex)];
+            if (characters.Any(Separators.Contains)) continue;
+
+            tried++;
+            if (Fault(characters, fields) is { } fault) failed.Add($"{fields[0]} ({fields[1]}): {fault}");
+        }
+
+        return (tried, failed);
+    }
+
+    private static string? Fault(int[] characters, string[] fields)
+    {
+        var text = new StringBuilder();
+        int[] units = new int[characters.Length];
+        for (int i = 0; i < characters.Length; i++)
+        {
+            units[i] = text.Length;
+            text.Append(char.ConvertFromUtf32(characters[i]));
+        }
+
+        byte asked = fields[1] switch { "0" => 0, "1" => 1, _ => Bidi.FirstStrong };
+        var (paragraph, levels) = Bidi.Levels(text.ToString(), asked);
+        if (paragraph != int.Parse(fields[2], CultureInfo.InvariantCulture)) return $"paragraph level {paragraph}";
+
+        // Embedding controls and the like have no level and take no place.
+        string[] expected = fields[3].Split(' ');
+        int[] kept = [.. Enumerable.Range(0, characters.Length).Where(i => expected[i] != "x")];
+        byte[] got = [.. units.Select(unit => levels[unit])];
+        if (kept.Any(i => got[i] != int.Parse(expected[i], CultureInfo.InvariantCulture)))
+            return $"levels {string.Join(' ', got)}";
+
+        string order = string.Join(' ', Bidi.InVisualOrder(kept, i => got[i]));
+        return order == fields[4].Trim() ? null : $"order {order}";
+    }
+
+    private static int Hex(string value) => int.Parse(value, NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+}
