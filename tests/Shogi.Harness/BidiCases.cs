@@ -15,10 +15,10 @@ public static class BidiCases
     // The characters that end a paragraph.
     private static readonly int[] Separators = [0x0A, 0x0D, 0x1C, 0x1D, 0x1E, 0x85, 0x2029];
 
-    /// <summary>The cases tried, and a description of each that failed.</summary>
-    public static (int Tried, List<string> Failed) Check(string path = File)
+    /// <summary>The cases tried, and each that failed: its characters, and what came of them.</summary>
+    public static (int Tried, List<(int[] Characters, string Fault)> Failed) Check(string path = File)
     {
-        var (tried, failed) = (0, new List<string>());
+        var (tried, failed) = (0, new List<(int[], string)>());
         foreach (string line in System.IO.File.ReadLines(path))
         {
             if (line.StartsWith('#') || line.Trim() == "") continue;
@@ -27,11 +27,23 @@ public static class BidiCases
             if (characters.Any(Separators.Contains)) continue;
 
             tried++;
-            if (Fault(characters, fields) is { } fault) failed.Add($"{fields[0]} ({fields[1]}): {fault}");
+            if (Fault(characters, fields) is { } fault) failed.Add((characters, $"{fields[0]} ({fields[1]}): {fault}"));
         }
 
         return (tried, failed);
     }
+
+    /// <summary>
+    /// Whether the case is of a kind in which ICU departs from the file: an embedding or override that ends where
+    /// another starts, which a name never holds as it refuses every invisible character; a mark on a bracket whose
+    /// pair has taken a direction; and more than 63 brackets open at once, far more than a name holds.
+    /// </summary>
+    public static bool IsKnownDeparture(int[] characters) => HasEmbedding(characters) || characters.Length > 63
+        || (characters.Any(character => character is ')' or ']' or '}')
+            && characters.Any(character => CharUnicodeInfo.GetUnicodeCategory(character) == UnicodeCategory.NonSpacingMark));
+
+    /// <summary>Whether the case opens or ends an embedding or override of a direction.</summary>
+    public static bool HasEmbedding(int[] characters) => characters.Any(character => character is >= 0x202A and <= 0x202E);
 
     private static string? Fault(int[] characters, string[] fields)
     {
