@@ -87,7 +87,7 @@ internal static unsafe class Icu
         }
 
         throw new DllNotFoundException(
-            "Shogi needs the system's ICU library to lay out text that is read from the right. Install it (on Debian: "
+            "Shogi needs the system's ICU library to lay out text in the directions in which it reads. Install it (on Debian: "
             + "sudo apt install libicu-dev, or the libicu package of your release) and start again.");
     }
 
