@@ -40,10 +40,12 @@ public static class BidiCases
     /// </summary>
     public static bool IsKnownDeparture(int[] characters) => HasEmbedding(characters) || characters.Length > 63
         || (characters.Any(character => character is ')' or ']' or '}')
-            && characters.Any(character => CharUnicodeInfo.GetUnicodeCategory(character) == UnicodeCategory.NonSpacingMark));
+            && characters.Any(character =>
+                CharUnicodeInfo.GetUnicodeCategory(character) == UnicodeCategory.NonSpacingMark));
 
     /// <summary>Whether the case opens or ends an embedding or override of a direction.</summary>
-    public static bool HasEmbedding(int[] characters) => characters.Any(character => character is >= 0x202A and <= 0x202E);
+    public static bool HasEmbedding(int[] characters) =>
+        characters.Any(character => character is >= 0x202A and <= 0x202E);
 
     private static string? Fault(int[] characters, string[] fields)
     {

@@ -1,7 +1,7 @@
 namespace Shogi.Desktop;
 
 /// <summary>Which characters as a reader sees them are emoji, to be drawn in colour rather than as an outline.</summary>
-/// <remarks>A font can't say how a character is meant to be drawn: the emoji properties are the system's ICU's.</remarks>
+/// <remarks>A font can't say how a character is meant to be drawn: the emoji properties are those of ICU.</remarks>
 internal static class Emoji
 {
     private const int TextStyle = 0xFE0E, EmojiStyle = 0xFE0F, Joiner = 0x200D, Keycap = 0x20E3;

@@ -52,7 +52,8 @@ internal static class Fonts
     {
         int[] drawn = [.. clusters.SelectMany(cluster => cluster.EnumerateRunes()).Select(rune => rune.Value)
             .Where(IsDrawn).Distinct()];
-        return clusters.Select(For).Prepend(Japanese).Distinct().FirstOrDefault(face => drawn.All(value => Has(face, value)));
+        return clusters.Select(For).Prepend(Japanese).Distinct()
+            .FirstOrDefault(face => drawn.All(value => Has(face, value)));
     }
 
     /// <summary>What HarfBuzz shapes text in the typeface with, at its own units.</summary>

@@ -11,8 +11,8 @@ public class BidiTests
         var (tried, failed) = BidiCases.Check();
 
         var others = failed.Where(fault => !BidiCases.IsKnownDeparture(fault.Characters)).ToList();
-        Assert.True(others.Count == 0,
-            $"{others.Count} of {tried} fail, such as:\n{string.Join('\n', others.Take(10).Select(fault => fault.Fault))}");
+        string some = string.Join('\n', others.Take(10).Select(fault => fault.Fault));
+        Assert.True(others.Count == 0, $"{others.Count} of {tried} fail, such as:\n{some}");
         Assert.InRange(failed.Count, 0, 50);
         Assert.Equal(91_707, tried);
     }

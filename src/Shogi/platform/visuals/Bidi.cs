@@ -7,7 +7,9 @@ namespace Shogi.Platform;
 /// </summary>
 public static class Bidi
 {
-    /// <summary>A paragraph that takes the direction of its first strong character, and reads left to right if none.</summary>
+    /// <summary>
+    /// A paragraph that takes the direction of its first strong character, and reads left to right if it has none.
+    /// </summary>
     public const byte FirstStrong = 0xFE;
 
     /// <exception cref="DllNotFoundException">The system has no ICU.</exception>

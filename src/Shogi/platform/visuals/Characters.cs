@@ -2,7 +2,9 @@ using System.Globalization;
 
 namespace Shogi.Platform;
 
-/// <summary>A text's characters as a reader sees them, where a caret may stand among them, and which are emoji.</summary>
+/// <summary>
+/// A text's characters as a reader sees them, where a caret may stand among them, and which are emoji.
+/// </summary>
 public static class Characters
 {
     // The viramas that join consonants into one conjunct: Devanagari's, Bengali's, Gujarati's, Oriya's, Telugu's and

@@ -18,7 +18,8 @@ internal static unsafe class Icu
     /// The embedding level of each UTF-16 unit of the text, with whitespace at its end set back to the paragraph's,
     /// and the paragraph's own level.
     /// </summary>
-    /// <param name="paragraph">A level, or 0xFE for that of the first strong character, and left to right if none.</param>
+    /// <param name="paragraph">A level, or 0xFE for that of the first strong character, or left to right if none.
+    /// </param>
     public static (byte Paragraph, byte[] Levels) Levels(string text, byte paragraph)
     {
         var f = Loaded.Value;
@@ -69,7 +70,8 @@ internal static unsafe class Icu
     {
         foreach (var (library, version) in Candidates())
         {
-            if (!NativeLibrary.TryLoad(library, typeof(Icu).Assembly, DllImportSearchPath.SafeDirectories, out nint handle)
+            var assembly = typeof(Icu).Assembly;
+            if (!NativeLibrary.TryLoad(library, assembly, DllImportSearchPath.SafeDirectories, out nint handle)
                 && !NativeLibrary.TryLoad(library, out handle))
             {
                 continue;
@@ -87,8 +89,8 @@ internal static unsafe class Icu
         }
 
         throw new DllNotFoundException(
-            "Shogi needs the system's ICU library to lay out text in the directions in which it reads. Install it (on Debian: "
-            + "sudo apt install libicu-dev, or the libicu package of your release) and start again.");
+            "Shogi needs the system's ICU library to lay out text in the directions in which it reads. Install it (on "
+            + "Debian: sudo apt install libicu-dev, or the libicu package of your release) and start again.");
     }
 
     private static IEnumerable<(string Library, int? Version)> Candidates()
