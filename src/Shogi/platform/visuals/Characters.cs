@@ -21,8 +21,9 @@ public static class Characters
     /// <summary>
     /// The places at which a caret may stand, as indices into the text, from the left as drawn. A caret stands at the
     /// side of the character after it from which that is read, and at the end of the text after the side of its last
-    /// character at which that ends. So the places are different ones even where directions meet, but for a caret
-    /// where a word ends next to one where a word read the other way starts, which keep the order in which they are read.
+    /// character at which that ends. So the places are different ones even where directions meet, but for the end of
+    /// a word within a line read the other way, which may fall where the word starts: the two keep the order in which
+    /// they are read.
     /// </summary>
     /// <remarks>Every whole character is taken as one wide: the order is the same whatever their widths.</remarks>
     public static int[] CaretStops(string text)
