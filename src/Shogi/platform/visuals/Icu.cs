@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Shogi.Platform;
 
 /// <summary>
-/// The few functions of the system's ICU that the game takes the way text reads from, and the properties of
+/// The few functions of the system's ICU by which the game learns the way text reads, and the properties of
 /// characters that the runtime does not know. ICU comes with every Linux that the runtime supports, with Windows 10
 /// and later, and with macOS, so nothing need be shipped; it is found once, on first use.
 /// </summary>
@@ -27,15 +27,20 @@ internal static unsafe class Icu
         if (text.Length == 0) return (paragraph == 0xFE ? (byte)0 : paragraph, levels);
 
         nint bidi = f.Open();
+        if (bidi == 0) throw new OutOfMemoryException("ICU could not lay the text out.");
         try
         {
-            int error = 0;
-            fixed (char* characters = text) f.SetParagraph(bidi, characters, text.Length, paragraph, null, &error);
-            Check(error);
-            byte* resolved = f.GetLevels(bidi, &error);
-            Check(error);
-            new ReadOnlySpan<byte>(resolved, text.Length).CopyTo(levels);
-            return (f.GetParagraphLevel(bidi), levels);
+            // ICU reads the text where it lies for as long as it lays it out, so it must not be moved meanwhile.
+            fixed (char* characters = text)
+            {
+                int error = 0;
+                f.SetParagraph(bidi, characters, text.Length, paragraph, null, &error);
+                Check(error);
+                byte* resolved = f.GetLevels(bidi, &error);
+                Check(error);
+                new ReadOnlySpan<byte>(resolved, text.Length).CopyTo(levels);
+                return (f.GetParagraphLevel(bidi), levels);
+            }
         }
         finally
         {
