@@ -4,6 +4,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source tools/prepare.sh
 
+# Unicode's own lists of emoji, and of the way text of mixed directions is laid out, for the tests.
 install_packages "${game_packages[@]}" xvfb xdotool unicode-data
 dotnet build -c Release --disable-build-servers
 dotnet format --verify-no-changes --no-restore

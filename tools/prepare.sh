@@ -12,6 +12,12 @@ fi
 game_packages=(fonts-noto-cjk fonts-noto-core fonts-noto-color-emoji libfontconfig1
   libx11-6 libxext6 libxcursor1 libxi6 libxfixes3 libxrandr2 libxss1 libxtst6)
 
+# ICU, by which text is laid out in the directions it reads: its package's name carries its version, which differs
+# from release to release, so the package of its headers brings whichever is current.
+if command -v ldconfig >/dev/null && ! ldconfig -p | grep -q 'libicuuc\.so\.[0-9]'; then
+  game_packages+=(libicu-dev)
+fi
+
 # Installs whichever of the named packages are missing, on Debian and its kin. Elsewhere the game says what it lacks.
 install_packages() {
   command -v apt-get >/dev/null && command -v dpkg-query >/dev/null || return 0

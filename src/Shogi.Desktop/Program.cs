@@ -47,6 +47,19 @@ internal static class Program
         return services;
     }
 
+    /// <exception cref="CannotRunException">The system has no ICU, by which text is laid out.</exception>
+    private static void RequireIcu()
+    {
+        try
+        {
+            Bidi.Require();
+        }
+        catch (DllNotFoundException missing)
+        {
+            throw new CannotRunException(missing.Message);
+        }
+    }
+
     /// <summary>
     /// Tells why the built-in services stopped. The report of an exception has many lines, and its message may
     /// carry outside text, so it goes through the log's gate like every other line.
@@ -57,6 +70,7 @@ internal static class Program
     private static void Play(ILogSink log, Hosts hosts)
     {
         Fonts.Require();
+        RequireIcu();
         using var window = new GameWindow("将棋 Shogi");
         using var speaker = new Speaker();
         using var stage = ShogiGame.Start(log, speaker, OnlineServices.OverHttp(hosts));

@@ -4,6 +4,7 @@ Dictionary<string, Action> benches = new()
 {
     ["response"] = ResponseBench.Run,
     ["names"] = RankingScreenBench.MeasureNames,
+    ["bidi"] = BidiBench.Run,
     ["endurance"] = EnduranceBench.Run,
     ["engine"] = EngineBench.Run,
     ["services"] = () => ServicesBench.Run([]),

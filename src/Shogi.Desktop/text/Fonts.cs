@@ -44,6 +44,18 @@ internal static class Fonts
             ?? For(drawn[0]);
     }
 
+    /// <summary>
+    /// The font in which a run of whole characters of one script is drawn, so that a word is in one: the Japanese font
+    /// if it has all of the run, or else the first font of any of its characters that does; none if none does.
+    /// </summary>
+    public static SKTypeface? ForAll(IReadOnlyList<string> clusters)
+    {
+        int[] drawn = [.. clusters.SelectMany(cluster => cluster.EnumerateRunes()).Select(rune => rune.Value)
+            .Where(IsDrawn).Distinct()];
+        return clusters.Select(For).Prepend(Japanese).Distinct()
+            .FirstOrDefault(face => drawn.All(value => Has(face, value)));
+    }
+
     /// <summary>What HarfBuzz shapes text in the typeface with, at its own units.</summary>
     public static HarfBuzzSharp.Font Shaper(SKTypeface face) =>
         Shapers.GetOrAdd(face, static face => new(() => ShaperOf(face))).Value;

@@ -1,111 +1,146 @@
-using System.Text;
 using HarfBuzzSharp;
 
 namespace Shogi.Desktop;
 
 /// <summary>
-/// A line of text as HarfBuzz shapes it, all in ems: runs of glyphs, each in the one font that has all of every
-/// character in it, laid out in the order in which they are drawn.
+/// A line of text as HarfBuzz shapes it, all in ems: runs of glyphs of one embedding level, one script and one font,
+/// laid out from the left in the order in which they are drawn.
 /// </summary>
 /// <remarks>
-/// A line takes the direction of its first letter. The runs of other fonts or directions within it are each shaped in
-/// their own direction, and laid side by side in the line's; no further reordering is done.
+/// The levels are those of Unicode's bidirectional algorithm: each run is shaped in its own direction, and the runs
+/// are put in the order in which the eye reads them, so that digits read left to right in a name read from the right.
 /// </remarks>
 internal sealed class ShapedLine
 {
-    private ShapedLine(GlyphRun[] runs, bool rightToLeft)
+    private ShapedLine(GlyphRun[] runs, int length)
     {
-        (Runs, RightToLeft) = (runs, rightToLeft);
+        (Runs, Length) = (runs, length);
         Width = runs.Sum(run => run.Width);
     }
 
     /// <summary>Left to right, as drawn.</summary>
     public IReadOnlyList<GlyphRun> Runs { get; }
 
-    public bool RightToLeft { get; }
-
     public float Width { get; }
+
+    /// <summary>Of the text, in UTF-16 units.</summary>
+    private int Length { get; }
 
     public static ShapedLine Of(string text)
     {
-        var runs = Segment(text).Select(run => Shape(text, run)).ToList();
-        bool rightToLeft = Characters.IsRightToLeft(text);
-        if (rightToLeft) runs.Reverse();
-
-        var placed = new GlyphRun[runs.Count];
-        for (int i = 0; i < runs.Count; i++)
-            placed[i] = runs[i] with { Left = i == 0 ? 0 : placed[i - 1].Left + placed[i - 1].Width };
-        return new(placed, rightToLeft);
+        byte[] levels = Bidi.Levels(text);
+        var runs = Bidi.InVisualOrder([.. Segment(text, levels).Select(run => Shape(text, run))], run => run.Level);
+        for (int i = 1; i < runs.Length; i++) runs[i] = runs[i] with { Left = runs[i - 1].Left + runs[i - 1].Width };
+        return new(runs, text.Length);
     }
 
     /// <summary>
-    /// Where a caret at the index into the text stands, from the left: at the side of the character after it at
-    /// which that is read from, or where the line ends for the reader. Within a cluster that the font draws as one,
-    /// such as a ligature, the caret takes its share of the width.
+    /// Where a caret at the index into the text stands, from the left: at the side of the character after it from
+    /// which that is read, and at the end of the text after the side of the last character at which that ends; as
+    /// <see cref="Characters.CaretStops"/> orders them. Within a cluster that the font draws as one, such as a
+    /// ligature, the caret takes its share of the width.
     /// </summary>
     public float CaretAt(int index)
     {
-        var run = Runs.FirstOrDefault(run => run.Start <= index && index < run.End);
-        if (run is null) return RightToLeft ? 0 : Width;
+        bool atEnd = index >= Length;
+        int within = atEnd ? Length - 1 : index;
+        var run = Runs.FirstOrDefault(run => run.Start <= within && within < run.End);
+        if (run is null) return 0;
 
-        int cluster = Array.FindLastIndex(run.Clusters, cluster => cluster.Start <= index);
+        int cluster = Array.FindLastIndex(run.Clusters, cluster => cluster.Start <= within);
         var (start, left, right) = run.Clusters[cluster];
         int end = cluster + 1 < run.Clusters.Length ? run.Clusters[cluster + 1].Start : run.End;
-        float share = (index - start) / (float)(end - start) * (right - left);
+        float share = (atEnd ? 1 : (index - start) / (float)(end - start)) * (right - left);
         return run.Left + (run.RightToLeft ? right - share : left + share);
     }
 
-    /// <summary>The whole characters as a reader sees them, each its start and length.</summary>
-    private static IEnumerable<(int Start, int Length)> Clusters(string text)
-    {
-        int[] starts = Characters.Starts(text);
-        return starts.Select((start, i) => (start, (i + 1 < starts.Length ? starts[i + 1] : text.Length) - start));
-    }
-
     /// <summary>
-    /// Cuts the text into runs of whole characters that share a font and a direction. A blank stays in the run
-    /// before it if that font has it, so that words of one script are shaped in one.
+    /// Cuts the text into runs of whole characters of one level and one script, in the order in which they are read.
+    /// Each run is in the first font that has all of it, the Japanese font or the one of any of its characters, and
+    /// only a run that no font has all of is drawn in the font of each of its characters. Emoji are runs of their own.
     /// </summary>
-    private static IEnumerable<(SKTypeface Face, int Start, int End)> Segment(string text)
+    private static IEnumerable<Run> Segment(string text, byte[] levels)
     {
-        (SKTypeface Face, int Start, int End, Direction Direction)? run = null;
-        foreach (var (start, length) in Clusters(text))
+        var clusters = Clusters(text, levels);
+        for (int first = 0, next; first < clusters.Length; first = next)
         {
-            string cluster = text.Substring(start, length);
-            var (face, direction) = (Fonts.For(cluster), DirectionOf(text, start));
-            if (run is { } current && (face == current.Face || IsBlankIn(cluster, current.Face))
-                && (direction == Direction.Invalid || current.Direction == Direction.Invalid
-                    || direction == current.Direction))
+            var (level, script, emoji) = (clusters[first].Level, clusters[first].Script, clusters[first].IsEmoji);
+            for (next = first + 1; next < clusters.Length; next++)
             {
-                if (direction == Direction.Invalid) direction = current.Direction;
-                run = (current.Face, current.Start, start + length, direction);
+                var cluster = clusters[next];
+                if (cluster.Level != level || cluster.Script != script || cluster.IsEmoji != emoji) break;
+            }
+
+            var part = clusters[first..next];
+            var face = emoji ? Fonts.ColourEmoji : Fonts.ForAll([.. part.Select(cluster => cluster.Text)]);
+            if (face is not null)
+            {
+                yield return new(face, part[0].Start, part[^1].End, level, script);
                 continue;
             }
 
-            if (run is { } done) yield return (done.Face, done.Start, done.End);
-            run = (face, start, start + length, direction);
+            for (int from = 0, to; from < part.Length; from = to)
+            {
+                var own = Fonts.For(part[from].Text);
+                for (to = from + 1; to < part.Length && Fonts.For(part[to].Text) == own; to++)
+                {
+                }
+
+                yield return new(own, part[from].Start, part[to - 1].End, level, script);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The whole characters as a reader sees them, each with its level and script. Blanks, digits, signs and marks
+    /// take the script of what they stand among: what is before them at their level, or else what is after.
+    /// </summary>
+    private static Cluster[] Clusters(string text, byte[] levels)
+    {
+        int[] starts = Characters.Starts(text);
+        var clusters = new Cluster[starts.Length];
+        for (int i = 0; i < starts.Length; i++)
+        {
+            int end = i + 1 < starts.Length ? starts[i + 1] : text.Length;
+            string cluster = text[starts[i]..end];
+            bool emoji = Emoji.Is(cluster) && Fonts.For(cluster) == Fonts.ColourEmoji;
+            clusters[i] = new(cluster, starts[i], end, levels[starts[i]], emoji ? null : ScriptOf(cluster), emoji);
         }
 
-        if (run is { } last) yield return (last.Face, last.Start, last.End);
+        for (int i = 1; i < clusters.Length; i++)
+        {
+            if (clusters[i].Script is null && !clusters[i].IsEmoji && clusters[i - 1].Level == clusters[i].Level)
+                clusters[i] = clusters[i] with { Script = clusters[i - 1].Script };
+        }
+
+        for (int i = clusters.Length - 2; i >= 0; i--)
+        {
+            if (clusters[i].Script is null && !clusters[i].IsEmoji && clusters[i + 1].Level == clusters[i].Level)
+                clusters[i] = clusters[i] with { Script = clusters[i + 1].Script };
+        }
+
+        return clusters;
     }
 
-    private static bool IsBlankIn(string cluster, SKTypeface face) =>
-        cluster.All(char.IsWhiteSpace) && cluster.All(blank => Fonts.Has(face, blank));
-
-    /// <summary>The direction of the character's script, or none for digits, blanks, signs and marks.</summary>
-    private static Direction DirectionOf(string text, int index)
+    /// <summary>The script of the cluster's first character that has one of its own.</summary>
+    private static Script? ScriptOf(string cluster)
     {
-        var script = UnicodeFunctions.Default.GetScript((uint)Rune.GetRuneAt(text, index).Value);
-        return script == Script.Common || script == Script.Inherited || script == Script.Unknown
-            ? Direction.Invalid
-            : script.HorizontalDirection;
+        foreach (var rune in cluster.EnumerateRunes())
+        {
+            var script = UnicodeFunctions.Default.GetScript((uint)rune.Value);
+            if (script != Script.Common && script != Script.Inherited && script != Script.Unknown) return script;
+        }
+
+        return null;
     }
 
-    private static GlyphRun Shape(string text, (SKTypeface Face, int Start, int End) run)
+    private static GlyphRun Shape(string text, Run run)
     {
         var font = Fonts.Shaper(run.Face);
         using var buffer = new HarfBuzzSharp.Buffer();
         buffer.AddUtf16(text, run.Start, run.End - run.Start);
+        buffer.Direction = (run.Level & 1) == 1 ? Direction.RightToLeft : Direction.LeftToRight;
+        if (run.Script is { } script) buffer.Script = script;
         buffer.GuessSegmentProperties();
         font.Shape(buffer);
 
@@ -129,17 +164,24 @@ internal sealed class ShapedLine
             pen += positions[i].XAdvance;
         }
 
-        return new GlyphRun(run.Face, run.Start, run.End, buffer.Direction == Direction.RightToLeft, glyphs, points,
+        return new GlyphRun(run.Face, run.Start, run.End, run.Level, glyphs, points,
             [.. extents.Select(cluster => (cluster.Key, cluster.Value.Left, cluster.Value.Right))], pen / em);
     }
+
+    /// <summary>A whole character as a reader sees it, from its start to its end in the text.</summary>
+    private readonly record struct Cluster(string Text, int Start, int End, byte Level, Script? Script, bool IsEmoji);
+
+    private readonly record struct Run(SKTypeface Face, int Start, int End, byte Level, Script? Script);
 }
 
-/// <summary>Glyphs of one font in one direction, from where they start in the line.</summary>
+/// <summary>Glyphs of one font at one embedding level, from where they start in the line.</summary>
 /// <param name="Clusters">Where each cluster starts in the text, and the extent of its glyphs, by start.</param>
 internal sealed record GlyphRun(
-    SKTypeface Face, int Start, int End, bool RightToLeft, ushort[] Glyphs, SKPoint[] Points,
+    SKTypeface Face, int Start, int End, byte Level, ushort[] Glyphs, SKPoint[] Points,
     (int Start, float Left, float Right)[] Clusters, float Width)
 {
+    public bool RightToLeft => (Level & 1) == 1;
+
     /// <summary>Where the run starts in the line.</summary>
     public float Left { get; init; }
 }

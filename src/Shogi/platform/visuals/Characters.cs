@@ -1,9 +1,10 @@
 using System.Globalization;
-using System.Text;
 
 namespace Shogi.Platform;
 
-/// <summary>A text's characters as a reader sees them, and the way it reads.</summary>
+/// <summary>
+/// A text's characters as a reader sees them, where a caret may stand among them, and which are emoji.
+/// </summary>
 public static class Characters
 {
     // The viramas that join consonants into one conjunct: Devanagari's, Bengali's, Gujarati's, Oriya's, Telugu's and
@@ -18,13 +19,42 @@ public static class Characters
         [.. StringInfo.ParseCombiningCharacters(text).Where(start => start == 0 || !IsJoined(text, start))];
 
     /// <summary>
-    /// Whether the text reads from the right: whether its first letter is of a script that does, such as Hebrew or
-    /// Arabic.
+    /// The places at which a caret may stand, as indices into the text, from the left as drawn. A caret stands at the
+    /// side of the character after it from which that is read, and at the end of the text after the side of its last
+    /// character at which that ends. So the places are different ones even where directions meet, but for the end of
+    /// a word within a line read the other way, which may fall where the word starts: the two keep the order in which
+    /// they are read.
     /// </summary>
-    public static bool IsRightToLeft(string text) =>
-        text.EnumerateRunes().FirstOrDefault(rune => Rune.IsLetter(rune)).Value
-            is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF
-            or >= 0x10800 and <= 0x10FFF or >= 0x1E800 and <= 0x1EFFF;
+    /// <remarks>Every whole character is taken as one wide: the order is the same whatever their widths.</remarks>
+    public static int[] CaretStops(string text)
+    {
+        int[] starts = Starts(text);
+        if (starts.Length == 0) return [0];
+
+        byte[] levels = Bidi.Levels(text);
+        int[] slots = new int[starts.Length];
+        var drawn = Bidi.InVisualOrder([.. Enumerable.Range(0, starts.Length)], index => levels[starts[index]]);
+        for (int slot = 0; slot < drawn.Length; slot++) slots[drawn[slot]] = slot;
+
+        bool IsReversed(int index) => (levels[starts[index]] & 1) == 1;
+        var places = starts.Select((start, index) => (Index: start, At: slots[index] + (IsReversed(index) ? 1 : 0)))
+            .Append((Index: text.Length, At: slots[^1] + (IsReversed(starts.Length - 1) ? 0 : 1)));
+        return [.. places.OrderBy(place => place.At).Select(place => place.Index)];
+    }
+
+    /// <summary>
+    /// Whether the character is drawn as an emoji without asking, by Unicode's Emoji_Presentation; and so is one
+    /// newer than the system knows in the places that Unicode keeps for pictographs, as every emoji added there has
+    /// been.
+    /// </summary>
+    public static bool IsDrawnAsEmoji(int character) => Icu.Has(character, Icu.Property.EmojiPresentation)
+        || (Icu.Has(character, Icu.Property.ExtendedPictographic) && !Icu.IsAssigned(character));
+
+    /// <summary>Whether the character gives an emoji before it a skin tone.</summary>
+    public static bool IsSkinTone(int character) => Icu.Has(character, Icu.Property.EmojiModifier);
+
+    /// <summary>Whether the character is one of the letters of which two make a flag.</summary>
+    public static bool IsFlagHalf(int character) => Icu.Has(character, Icu.Property.RegionalIndicator);
 
     /// <summary>Whether a consonant stands at the index after a virama of its own script, or that and a joiner.</summary>
     private static bool IsJoined(string text, int index)

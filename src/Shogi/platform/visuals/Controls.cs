@@ -129,12 +129,12 @@ public sealed class TextInput : Control
         if (Composition != "") return;
         switch (key)
         {
-            // The arrows move the caret the way they point, which in a text read from the right is back to front.
+            // The arrows move the caret the way they point, to the next place along as the text is drawn.
             case EditKey.Left:
-                Caret = Characters.IsRightToLeft(Text) ? After(Caret) : Before(Caret);
+                Caret = Along(-1);
                 break;
             case EditKey.Right:
-                Caret = Characters.IsRightToLeft(Text) ? Before(Caret) : After(Caret);
+                Caret = Along(1);
                 break;
             case EditKey.Home:
                 Caret = 0;
@@ -156,6 +156,14 @@ public sealed class TextInput : Control
     }
 
     private static int Length(string text) => text.EnumerateRunes().Count();
+
+    /// <summary>The place next to the caret's, to the right or, for -1, to the left, as the text is drawn.</summary>
+    private int Along(int step)
+    {
+        int[] stops = Characters.CaretStops(Text);
+        int at = Array.IndexOf(stops, Caret);
+        return stops[Math.Clamp(at + step, 0, stops.Length - 1)];
+    }
 
     /// <summary>Where the whole character before the index begins.</summary>
     private int Before(int index) => index == 0 ? 0 : Boundaries().Last(boundary => boundary < index);
