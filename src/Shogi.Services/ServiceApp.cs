@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Shogi.Services.Engine;
 using Shogi.Services.Problems;
@@ -8,7 +9,7 @@ namespace Shogi.Services;
 /// <summary>The routes of all the services, and the handling of failure that they share.</summary>
 internal static class ServiceApp
 {
-    private const int MaxBodyBytes = 4096, MaxUnsentBytes = 16 << 10;
+    private const int MaxBodyBytes = 4096, MaxUnsentBytes = 8 << 10;
 
     /// <summary>
     /// Connections that may wait to be accepted: thousands of followers that come back at once after a restart or a
@@ -29,8 +30,14 @@ internal static class ServiceApp
         });
         builder.Services.AddHostedService<WarmUp>();
 
+        // Blocks that are let go of once a crowd of followers has gone, so that the compaction then gives them back.
+        var blocks = new ConnectionBlocks();
+        builder.Services.AddSingleton<IMemoryPoolFactory<byte>>(blocks);
+
         // What a connection has written waits here until its socket takes it, and a connection keeps the room that
-        // it once needed for as long as it lasts: a follower of the ranking lasts a long time.
+        // it once needed for as long as it lasts: a follower of the ranking lasts a long time. A write of this much
+        // or more waits until its socket has taken all but half of it, so that a slow reader's connection holds
+        // little beside its last write.
         builder.Services.Configure<SocketTransportOptions>(sockets =>
         {
             sockets.MaxWriteBufferSize = MaxUnsentBytes;
@@ -43,13 +50,14 @@ internal static class ServiceApp
         foreach (var name in EngineEndpoint.Names) app.MapGet($"/default/{name}", engine.AnswerAsync);
 
         var store = new RankingStore(options, app.Logger);
-        var feed = new RankingFeed(store, options, app.Logger);
+        var feed = new RankingFeed(store, options, app.Logger, blocks.LetGo);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             feed.Dispose();
             store.Dispose();
         });
-        var ranking = new RankingEndpoint(store, feed, options.UnacknowledgedLimit, options.StuckWriteLimit);
+        var ranking = new RankingEndpoint(
+            store, feed, options.UnacknowledgedLimit, options.StuckWriteLimit, options.MaxReads);
         app.MapGet("/db/ranking", ranking.ReadAsync);
         app.MapPatch("/db/ranking/{key}", ranking.WriteAsync);
 
