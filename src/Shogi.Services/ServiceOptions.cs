@@ -21,10 +21,11 @@ public sealed record ServiceOptions
     public int MaxFollowers { get; init; } = Count("SHOGI_MAX_FOLLOWERS", 10_000);
 
     /// <summary>
-    /// Plain reads of the ranking at once. Each shares the text that every reader is sent, and holds little more than
-    /// its connection and what the system holds unsent for it; past this, a read is refused at once.
+    /// Plain reads of the ranking at once; past this, a read is refused at once. Each shares the text that every reader
+    /// is sent, and holds little more than its connection, but the system holds up to 64 KB unsent for it, and on
+    /// loopback its reader's buffer as well: a thousand slow ones held 170 MB of the kernel's memory.
     /// </summary>
-    public int MaxReads { get; init; } = Count("SHOGI_MAX_READS", 1_000);
+    public int MaxReads { get; init; } = Count("SHOGI_MAX_READS", 500);
 
     /// <summary>Records waiting to be stored. They are stored together, so that a long queue soon clears.</summary>
     public int MaxWaitingWrites { get; init; } = Count("SHOGI_MAX_WRITES", 1_000);
