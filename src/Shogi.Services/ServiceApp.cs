@@ -9,7 +9,7 @@ namespace Shogi.Services;
 /// <summary>The routes of all the services, and the handling of failure that they share.</summary>
 internal static class ServiceApp
 {
-    private const int MaxBodyBytes = 4096, MaxUnsentBytes = 8 << 10;
+    private const int MaxBodyBytes = 4096, MaxUnsentBytes = 16 << 10;
 
     /// <summary>
     /// Connections that may wait to be accepted: thousands of followers that come back at once after a restart or a
@@ -35,9 +35,9 @@ internal static class ServiceApp
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>>(blocks);
 
         // What a connection has written waits here until its socket takes it, and a connection keeps the room that
-        // it once needed for as long as it lasts: a follower of the ranking lasts a long time. A write of this much
-        // or more waits until its socket has taken all but half of it, so that a slow reader's connection holds
-        // little beside its last write.
+        // it once needed for as long as it lasts: a follower of the ranking lasts a long time. Once this much waits,
+        // a write waits until the socket has taken all but half of it: less would make every slice of a whole that
+        // goes to a crowd wait its turn again, and the crowd take it far more slowly.
         builder.Services.Configure<SocketTransportOptions>(sockets =>
         {
             sockets.MaxWriteBufferSize = MaxUnsentBytes;

@@ -79,8 +79,9 @@ internal sealed class RankingFeed : IDisposable
     private readonly RecordText text = new();
     private readonly HashSet<Follower> followers = [];
 
-    // Followers waiting for room, each at most once while it waits, and so no more than there are followers. One
-    // that stops waiting otherwise, by leaving or by having waited too long, is passed over when its turn comes.
+    // Followers waiting for room, each in it at most once while it waits. One that stops waiting otherwise, by leaving
+    // or by having waited too long, leaves its place to be passed over when its turn comes: so the queue holds at most
+    // a place for each follower and one for each wait given up since room last came round.
     private readonly ConcurrentQueue<Follower> waitingForRoom = new();
     private readonly Timer watch, compactWhenQuiet;
     private readonly SemaphoreSlim handOverDue = new(0);
@@ -456,10 +457,10 @@ internal sealed class RankingFeed : IDisposable
         // writers of the records than smaller ones, and the room keeps what they take in all.
         public const int PieceBytes = 64 << 10;
 
-        // What a reader too slow for large pieces is sent at a time, outside the room: ten thousand of them hold a
-        // hundred megabytes or so between them, and one at a few kilobytes a second has a write complete every second
-        // or two, so that the writes cost little.
-        public const int SmallPieceBytes = 8 << 10;
+        // What a reader too slow for large pieces is sent at a time, outside the room: as much as its connection
+        // holds before a write waits, so that each of them waits and the connection holds no more than the piece and
+        // what is left of the last, and one at a few kilobytes a second has a write complete every few seconds.
+        public const int SmallPieceBytes = 16 << 10;
 
         // Who may write to the stream: the endpoint while it sends the whole, then one hand-over at a time, and
         // nobody once it has closed.
@@ -524,13 +525,12 @@ internal sealed class RankingFeed : IDisposable
             Interlocked.Exchange(ref waiting, 1);
         }
 
-        /// <summary>
-        /// Takes the write over from the queue: false if another already has. Once a follower has joined the queue, a
-        /// close that came meanwhile, and found it not yet waiting, is seen here and ends its last write.
-        /// </summary>
+        /// <summary>Takes the write over from the queue: false if another already has.</summary>
         public bool StopWaiting() => Interlocked.Exchange(ref waiting, 0) == 1;
 
-        /// <summary>Ends the last write of a follower that closed while it joined the queue.</summary>
+        /// <summary>
+        /// Ends the last write of a follower that closed while it joined the queue, and so found it not yet waiting.
+        /// </summary>
         public void EndIfClosed()
         {
             if (Volatile.Read(ref state) == Closed && StopWaiting()) lastWriteDone.TrySetResult();
