@@ -176,15 +176,16 @@ public class RankingFeedTests
     [LinuxFact]
     public async Task The_system_holds_at_most_64_KB_unsent_for_a_reader_that_has_stopped()
     {
+        // Readers whose buffers let the system's segments grow to their largest, about half the window offered.
         using var services = new TestServices(options => options with { UnacknowledgedLimit = null });
-        using var follower = await services.OpenStream(receiveBuffer: 1024);
+        using var follower = await services.OpenStream(receiveBuffer: 64 << 10);
         using (var reader = new StreamReader(new NetworkStream(follower)))
             while (await reader.ReadLineAsync().WaitAsync(Patience) != "event: whole") { }
 
         // A change of megabytes for the follower, and the whole of them for a plain read.
         services.AddManyRecords();
         await services.WriteRecord("last", Ann);
-        using var plain = await services.OpenReader("application/json", receiveBuffer: 1024);
+        using var plain = await services.OpenReader("application/json", receiveBuffer: 64 << 10);
 
         foreach (var reader in new[] { follower, plain })
         {
