@@ -7,8 +7,8 @@ namespace Shogi.Services;
 /// <summary>
 /// The blocks of memory through which the web server reads and writes its connections. Like the server's own pools,
 /// each pool keeps the blocks that come back, so that a busy server allocates none, and hands them out again; unlike
-/// them, it lets go of all that it keeps when asked. The server's own give back a few percent every ten seconds: after
-/// ten thousand slow followers had left, they still kept nearly 190 MB, minutes later.
+/// them, it lets go of all that it keeps when asked. The server's own give back a few percent every ten seconds: when
+/// ten thousand slow followers left, they kept 188 MB, and still 154 MB a minute later.
 /// </summary>
 internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
 {
