@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Shogi.Services.Engine;
 using Shogi.Services.Problems;
@@ -29,8 +30,14 @@ internal static class ServiceApp
         });
         builder.Services.AddHostedService<WarmUp>();
 
+        // Blocks that are let go of once a crowd of followers has gone, so that the compaction then gives them back.
+        var blocks = new ConnectionBlocks();
+        builder.Services.AddSingleton<IMemoryPoolFactory<byte>>(blocks);
+
         // What a connection has written waits here until its socket takes it, and a connection keeps the room that
-        // it once needed for as long as it lasts: a follower of the ranking lasts a long time.
+        // it once needed for as long as it lasts: a follower of the ranking lasts a long time. Once this much waits,
+        // a write waits until the socket has taken all but half of it: less would make every slice of a whole that
+        // goes to a crowd wait its turn again, and the crowd take it far more slowly.
         builder.Services.Configure<SocketTransportOptions>(sockets =>
         {
             sockets.MaxWriteBufferSize = MaxUnsentBytes;
@@ -43,13 +50,14 @@ internal static class ServiceApp
         foreach (var name in EngineEndpoint.Names) app.MapGet($"/default/{name}", engine.AnswerAsync);
 
         var store = new RankingStore(options, app.Logger);
-        var feed = new RankingFeed(store, options, app.Logger);
+        var feed = new RankingFeed(store, options, app.Logger, blocks.LetGo);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             feed.Dispose();
             store.Dispose();
         });
-        var ranking = new RankingEndpoint(store, feed, options.UnacknowledgedLimit, options.StuckWriteLimit);
+        var ranking = new RankingEndpoint(
+            store, feed, options.UnacknowledgedLimit, options.StuckWriteLimit, options.MaxReads);
         app.MapGet("/db/ranking", ranking.ReadAsync);
         app.MapPatch("/db/ranking/{key}", ranking.WriteAsync);
 

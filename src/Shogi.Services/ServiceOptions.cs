@@ -20,6 +20,13 @@ public sealed record ServiceOptions
     /// <summary>Live streams of the ranking at once; each costs a connection and little else.</summary>
     public int MaxFollowers { get; init; } = Count("SHOGI_MAX_FOLLOWERS", 10_000);
 
+    /// <summary>
+    /// Plain reads of the ranking at once; past this, a read is refused at once. Each shares the text that every reader
+    /// is sent, and holds little more than its connection, but the system holds up to 64 KB unsent for it, and on
+    /// loopback its reader's buffer as well: a thousand slow ones held 170 MB of the kernel's memory.
+    /// </summary>
+    public int MaxReads { get; init; } = Count("SHOGI_MAX_READS", 500);
+
     /// <summary>Records waiting to be stored. They are stored together, so that a long queue soon clears.</summary>
     public int MaxWaitingWrites { get; init; } = Count("SHOGI_MAX_WRITES", 1_000);
 
@@ -79,16 +86,22 @@ public sealed record ServiceOptions
     public TimeSpan WatchInterval { get; init; } = TimeSpan.FromMilliseconds(250);
 
     /// <summary>
-    /// The room, in bytes, that the pieces of the ranking's changes on their way to followers may take between them.
-    /// More lets a flood reach them in fewer turns; less holds less memory.
+    /// The room, in bytes, that the large pieces of the ranking's changes on their way to followers may take between
+    /// them. More lets a flood reach them in fewer turns; less holds less memory.
     /// </summary>
     internal long FollowersRoom { get; init; } = 64 << 20;
 
     /// <summary>
-    /// How long a piece on its way to a follower keeps its room while the write waits: past that, a reader that is
-    /// slow or has stopped keeps the others waiting no longer.
+    /// How long a follower waits for room before it is sent a small piece without: past that, readers that have
+    /// stopped and hold the room keep the others waiting no longer.
     /// </summary>
-    internal TimeSpan RoomHeldAtMost { get; init; } = TimeSpan.FromSeconds(1);
+    internal TimeSpan RoomWaitAtMost { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// Bytes a second below which a follower's reader is too slow for large pieces: it is sent small ones, outside the
+    /// room, which it would otherwise hold for seconds at a time.
+    /// </summary>
+    internal long SlowFollowerRate { get; init; } = 256 << 10;
 
     /// <summary>Engine searches at once. Each holds a thread and 8 MB of tables for as long as it thinks.</summary>
     public int MaxSearches { get; init; } = Count("SHOGI_MAX_SEARCHES", 8);

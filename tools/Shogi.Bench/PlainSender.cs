@@ -18,8 +18,9 @@ internal static class PlainSender
     private const int Piece = 64 << 10;
 
     // Linux's own numbers: the services hold as little unsent for each reader, which keeps the kernel's memory of
-    // thousands of sockets from growing until it slows them all.
-    private const int IpProtoTcp = 6, TcpNotSentLowWater = 25;
+    // thousands of sockets from growing until it slows them all. The system takes a write once it has sent all that it
+    // held unsent, as the services have it do.
+    private const int IpProtoTcp = 6, TcpNotSentLowWater = 25, TakesAWriteBelow = 1;
     private const string Go = "go";
 
     private static readonly byte[] Head = Encoding.ASCII.GetBytes(
@@ -73,7 +74,7 @@ internal static class PlainSender
             {
                 var socket = await listener.AcceptAsync();
                 if (OperatingSystem.IsLinux())
-                    socket.SetRawSocketOption(IpProtoTcp, TcpNotSentLowWater, BitConverter.GetBytes(Piece));
+                    socket.SetRawSocketOption(IpProtoTcp, TcpNotSentLowWater, BitConverter.GetBytes(TakesAWriteBelow));
                 _ = Task.Run(async () =>
                 {
                     await ReadHeadAsync(socket);

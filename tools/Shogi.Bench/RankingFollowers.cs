@@ -25,7 +25,13 @@ internal sealed class Follower : IDisposable
     private volatile bool disposed;
     private long bytes, bytesSinceWatch, reachedAt;
 
-    private Follower(Socket socket) => this.socket = socket;
+    // A follower at a pace of its own reads through a receive buffer of this size, as one on a slow link has it.
+    private const int PacedReceiveBuffer = 64 << 10;
+
+    private readonly int bytesPerSecond;
+
+    private Follower(Socket socket, int bytesPerSecond) =>
+        (this.socket, this.bytesPerSecond) = (socket, bytesPerSecond);
 
     /// <summary>Completes when the watched key has arrived.</summary>
     public Task Reached => reached.Task;
@@ -47,13 +53,16 @@ internal sealed class Follower : IDisposable
     /// <summary>Follows the ranking, and waits for the whole of it: null if refused, or not had in time.</summary>
     /// <param name="connect">Gives up waiting for the whole ranking.</param>
     /// <param name="end">Ends the stream.</param>
-    public static async Task<Follower?> StartAsync(Uri services, CancellationToken connect, CancellationToken end)
+    /// <param name="bytesPerSecond">The most that it reads a second, or 0 to read all that arrives.</param>
+    public static async Task<Follower?> StartAsync(
+        Uri services, CancellationToken connect, CancellationToken end, int bytesPerSecond = 0)
     {
         Follower? follower = null;
         try
         {
             var socket = await LoopbackSources.ConnectAsync(services.Host, services.Port, connect);
-            follower = new Follower(socket);
+            if (bytesPerSecond > 0) socket.ReceiveBufferSize = PacedReceiveBuffer;
+            follower = new Follower(socket, bytesPerSecond);
             await socket.SendAsync(Encoding.ASCII.GetBytes($"GET /db/ranking HTTP/1.1\r\nHost: {services.Authority}\r\n"
                 + "Accept: text/event-stream\r\n\r\n"), connect);
             _ = follower.ReadAsync(end);
@@ -86,13 +95,22 @@ internal sealed class Follower : IDisposable
         var seen = new byte[Kept + ReadSize];
         var kept = 0;
 
+        // At a pace, each read takes at most half a second's worth, and the next waits until it is due.
+        var (readSize, clock, paced) = (bytesPerSecond > 0 ? Math.Min(ReadSize, bytesPerSecond / 2) : ReadSize,
+            Stopwatch.StartNew(), 0L);
+
         // Registered once, not with each read: thousands of followers each registering every read with the one token
         // contend for its lock.
         using var stop = cancel.UnsafeRegister(_ => socket.Dispose(), null);
         try
         {
-            for (int read; (read = await socket.ReceiveAsync(seen.AsMemory(kept), SocketFlags.None)) > 0;)
+            for (int read; (read = await socket.ReceiveAsync(seen.AsMemory(kept, readSize), SocketFlags.None)) > 0;)
             {
+                paced += read;
+                if (bytesPerSecond > 0
+                    && TimeSpan.FromSeconds(paced / (double)bytesPerSecond) - clock.Elapsed is { Ticks: > 0 } due)
+                    await Task.Delay(due);
+
                 // Only the events' bytes are looked through, with the answer's head and chunks' framing taken out.
                 var length = body.Take(seen.AsSpan(kept, read), seen.AsSpan(kept));
                 if (body.Refused) break;

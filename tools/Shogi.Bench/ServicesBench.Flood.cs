@@ -80,7 +80,8 @@ internal sealed partial class ServicesBench
     /// <summary>The flood's bytes a second to its followers, beside what a plain sender manages.</summary>
     private async Task MeasurePlainSenderAsync(int crowd, double floodRate)
     {
-        var (limit, followed) = await PlainSender.MeasureAsync(JoinAsync, crowd, FloodTime, end.Token);
+        var (limit, followed) = await PlainSender.MeasureAsync(
+            (address, count) => JoinAsync(address, count), crowd, FloodTime, end.Token);
         Console.WriteLine($"A plain sender to {followed:N0} followers, flat out for {FloodTime.TotalSeconds:F0} s in "
             + $"pieces of 64 KB, sent {limit / 1e9:F2} GB a second: the flood to {crowd:N0} took "
             + $"{floodRate / Math.Max(limit, 1):P0} of this machine's limit; load {Load()}");

@@ -10,6 +10,11 @@ internal sealed partial class ServicesBench
     private const int SlowReadsRanking = 100_000, SlowReaders = 100, CrawlRate = 600, HonestRate = 100_000;
     private const long TcpMemoryTarget = 40;
 
+    // A crowd of slow plain reads, far more than the services take at once, behind one honest reader that came first.
+    private const int SlowReadCrowd = 5000, SlowReadCrowdRate = 2000;
+    private const long CrowdTcpMemoryTarget = 150;
+    private static readonly TimeSpan SlowReadCrowdWindow = TimeSpan.FromSeconds(60);
+
     // Keys short enough that the whole, at 3.7 MB, is less than the system would hold unsent for one connection.
     private const string SlowReadsPrefix = "r";
     private static readonly TimeSpan SlowReadsWindow = TimeSpan.FromSeconds(75);
@@ -53,6 +58,52 @@ internal sealed partial class ServicesBench
         Console.WriteLine($"  the one at {HonestRate / 1000} KB/s read {honest.Body / 1e6:F2} MB"
             + (honest.HasWhole ? $", the whole, in {honest.EndedAt?.TotalSeconds:F1} s" : ", not the whole")
             + " (target: the whole)");
+        await Task.Delay(TimeSpan.FromSeconds(5), end.Token);
+        await MeasureSlowReadCrowdAsync(services);
+    }
+
+    /// <summary>
+    /// An honest reader on a slow link, and a moment after it thousands of plain reads that take 2 KB a second: what
+    /// the system's TCP holds for them, how many were refused, how long the honest one took for the whole, and the
+    /// problem reads meanwhile.
+    /// </summary>
+    private async Task MeasureSlowReadCrowdAsync(ServicesProcess services)
+    {
+        var atRest = TcpMemory();
+        var from = services.ProblemReads.Count;
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(end.Token);
+        var clock = Stopwatch.StartNew();
+        var honest = new PacedReader(HonestRate);
+        var honestReading = honest.RunAsync(services.Address, clock, stop.Token);
+        await Task.Delay(TimeSpan.FromSeconds(0.5), end.Token);
+
+        // A read a second for each, so that five thousand of them cost this side little.
+        var crowd = Enumerable.Range(0, SlowReadCrowd)
+            .Select(_ => new PacedReader(SlowReadCrowdRate, SlowReadCrowdRate)).ToList();
+        var reading = crowd.Select(reader => reader.RunAsync(services.Address, clock, stop.Token)).ToList();
+        var most = atRest;
+        while (clock.Elapsed < SlowReadCrowdWindow)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(0.5), end.Token);
+            most = Math.Max(most, TcpMemory());
+        }
+        var reads = services.ProblemReads[from..];
+        await stop.CancelAsync();
+        await Task.WhenAll(reading.Append(honestReading));
+        crowd.ForEach(reader => reader.Dispose());
+        honest.Dispose();
+
+        var refused = crowd.Count(reader => reader.Status == 503);
+        var admitted = crowd.Count(reader => reader.Status == 200);
+        var expected = honest.ContentLength / (double)HonestRate;
+        Console.WriteLine($"{SlowReadCrowd:N0} plain reads at {SlowReadCrowdRate / 1000} KB/s on {SlowReadsRanking:N0} "
+            + $"records, after one at {HonestRate / 1000} KB/s: {admitted:N0} read, {refused:N0} refused with 503, "
+            + $"{SlowReadCrowd - admitted - refused:N0} otherwise; the kernel's TCP memory {atRest:N0} MB at rest, "
+            + $"{most:N0} MB at the most (target: within {CrowdTcpMemoryTarget} MB of its rest)");
+        Console.WriteLine($"  the one at {HonestRate / 1000} KB/s read {honest.Body / 1e6:F2} MB"
+            + (honest.HasWhole ? $", the whole, in {honest.EndedAt?.TotalSeconds:F1} s" : ", not the whole")
+            + $" (target: the whole, in about {expected:F1} s at its pace)");
+        Report("  a problem read meanwhile", reads, target: 20);
     }
 
     /// <summary>What all TCP sockets of this machine's network hold, in megabytes, as the kernel counts it.</summary>
@@ -69,7 +120,8 @@ internal sealed partial class ServicesBench
 /// A plain read of the whole ranking on a bare socket, through a small receive buffer and no faster than its rate, so
 /// that the reader and not the system's buffers sets the pace. It keeps the answer's length and how much of it came.
 /// </summary>
-internal sealed class PacedReader(int bytesPerSecond) : IDisposable
+/// <param name="readSize">The most that one read takes, or 0 for a tenth of a second's worth.</param>
+internal sealed class PacedReader(int bytesPerSecond, int readSize = 0) : IDisposable
 {
     // Far less than the system would let the buffer grow to, and as a follower on a slow link has it.
     private const int ReceiveBuffer = 64 << 10;
@@ -86,18 +138,22 @@ internal sealed class PacedReader(int bytesPerSecond) : IDisposable
     /// <summary>When the answer ended, whole or cut off, before this side stopped.</summary>
     public TimeSpan? EndedAt { get; private set; }
 
-    public bool HasWhole => ContentLength >= 0 && Body == ContentLength;
+    public bool HasWhole => Status == 200 && Body == ContentLength;
+
+    /// <summary>The answer's status, once its head has come.</summary>
+    public int Status { get; private set; }
 
     public async Task RunAsync(Uri address, Stopwatch clock, CancellationToken stop)
     {
-        var (head, buffer, read) = (new List<byte>(), new byte[Math.Clamp(bytesPerSecond / 10, 1, ReceiveBuffer)], 0L);
+        var size = readSize > 0 ? readSize : Math.Clamp(bytesPerSecond / 10, 1, ReceiveBuffer);
+        var (head, buffer, read) = (new List<byte>(), new byte[size], 0L);
         try
         {
             await socket.ConnectAsync(address.Host, address.Port, stop);
             await socket.SendAsync(Encoding.ASCII.GetBytes(
                 $"GET /db/ranking HTTP/1.1\r\nHost: {address.Authority}\r\nAccept: application/json\r\n\r\n"), stop);
             var started = clock.Elapsed;
-            for (int count; !HasWhole && (count = await socket.ReceiveAsync(buffer, stop)) > 0;)
+            for (int count; !HasWhole && Status is 0 or 200 && (count = await socket.ReceiveAsync(buffer, stop)) > 0;)
             {
                 read += count;
                 Take(head, buffer.AsSpan(0, count));
@@ -129,6 +185,7 @@ internal sealed class PacedReader(int bytesPerSecond) : IDisposable
         var at = head.ToArray().AsSpan().IndexOf(HeadEnd);
         if (at < 0) return;
         var lines = Encoding.ASCII.GetString(head.ToArray(), 0, at).Split("\r\n");
+        Status = lines[0].Split(' ') is [_, var code, ..] ? int.Parse(code, CultureInfo.InvariantCulture) : -1;
         var length = lines.FirstOrDefault(line => line.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
         ContentLength = length is null ? 0 : long.Parse(length["Content-Length:".Length..], CultureInfo.InvariantCulture);
         Body = head.Count - at - HeadEnd.Length;

@@ -45,6 +45,8 @@ internal sealed partial class ServicesBench : IDisposable
         ("slow", bench => bench.OnServicesAsync(
             $"for a slow follower of {SlowRanking:N0} records", new(SlowRanking), bench.MeasureSlowFollowerAsync)),
         ("seat", bench => bench.MeasureSeatsAsync()),
+        ("slowcrowd", bench => bench.OnServicesAsync(
+            $"for {SlowCrowd:N0} slow followers", new(Records), bench.MeasureSlowCrowdAsync)),
         ("slowreads", bench => bench.OnServicesAsync($"for slow plain reads of {SlowReadsRanking:N0} records",
             new(SlowReadsRanking) { KeyPrefix = SlowReadsPrefix }, bench.MeasureSlowReadsAsync)),
         ("rounds", bench => bench.OnServicesAsync("in the rounds of crowds",
@@ -219,13 +221,15 @@ internal sealed partial class ServicesBench : IDisposable
             + $"{failed} refused or failed");
     }
 
-    private Task<(List<Follower> Joined, int Failed)> JoinAsync(ServicesProcess services, int count) =>
-        JoinAsync(services.Address, count);
+    private Task<(List<Follower> Joined, int Failed)> JoinAsync(
+        ServicesProcess services, int count, int bytesPerSecond = 0) =>
+        JoinAsync(services.Address, count, bytesPerSecond);
 
     /// <summary>A crowd that arrives at once, a few hundred connecting at a time, each waiting for the whole.</summary>
-    private async Task<(List<Follower> Joined, int Failed)> JoinAsync(Uri address, int count)
+    private async Task<(List<Follower> Joined, int Failed)> JoinAsync(Uri address, int count, int bytesPerSecond = 0)
     {
-        using var connecting = new SemaphoreSlim(200);
+        // Slow followers take the whole slowly: more of them connect at a time, so that the crowd is in in time.
+        using var connecting = new SemaphoreSlim(bytesPerSecond > 0 ? 2000 : 200);
         using var phase = CancellationTokenSource.CreateLinkedTokenSource(end.Token);
         phase.CancelAfter(Patience);
         var added = await Task.WhenAll(Enumerable.Range(0, count).Select(async _ =>
@@ -240,7 +244,7 @@ internal sealed partial class ServicesBench : IDisposable
             }
             try
             {
-                return await Follower.StartAsync(address, phase.Token, end.Token);
+                return await Follower.StartAsync(address, phase.Token, end.Token, bytesPerSecond);
             }
             finally
             {

@@ -10,14 +10,22 @@ namespace Shogi.Services.Ranking;
 /// the system.
 /// </param>
 /// <param name="stuckWriteLimit">How long a write to any reader of the ranking may wait before it is cut off.</param>
+/// <param name="maxReads">Plain reads at once; past this, a read is refused at once.</param>
 internal sealed partial class RankingEndpoint(
-    RankingStore store, RankingFeed feed, TimeSpan? unacknowledgedLimit, TimeSpan stuckWriteLimit)
+    RankingStore store, RankingFeed feed, TimeSpan? unacknowledgedLimit, TimeSpan stuckWriteLimit, int maxReads)
 {
     private const string EventStream = "text/event-stream";
     private const int SliceBytes = 8 << 10;
 
-    // What the system may hold for one reader that it has not yet sent, beside what it has sent and waits to hear of.
+    // What the system may hold for one reader that it has not yet sent, beside what it has sent and waits to hear of,
+    // where the whole buffer is bounded.
     private const int UnsentBytes = 64 << 10;
+
+    // On Linux, the unsent bytes below which the system takes a write. It takes whatever fits in the segment that it
+    // is filling, and starts a new segment only below this: with 1, only once it has sent all it held, so that a
+    // reader has at most one segment unsent, 64 KB at the most. At the system's own default, a write could start a
+    // segment just below the mark, and a reader have nearly twice that unsent.
+    private const int TakesAWriteBelow = 1;
 
     private static readonly byte[] ObjectStart = "{"u8.ToArray(), ObjectEnd = "}"u8.ToArray();
 
@@ -25,6 +33,10 @@ internal sealed partial class RankingEndpoint(
         new(JsonSerializerOptions.Strict) { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     private readonly SemaphoreSlim sendTurns = new(4);
+
+    // Plain reads under way. Each costs what the system holds for its connection, and thousands of slow ones would
+    // hold hundreds of megabytes of it: the limit bounds that as the followers' limit bounds theirs.
+    private int reads;
 
     public async Task WriteAsync(HttpContext context)
     {
@@ -60,11 +72,24 @@ internal sealed partial class RankingEndpoint(
             return;
         }
 
-        var members = await feed.ReadMembersAsync(context.RequestAborted);
-        var response = context.Response;
-        response.ContentType = "application/json; charset=utf-8";
-        response.ContentLength = members.Length + 2L;
-        await WriteObjectAsync(context, ObjectStart, members, ObjectEnd);
+        if (Interlocked.Increment(ref reads) > maxReads)
+        {
+            Interlocked.Decrement(ref reads);
+            throw new BadHttpRequestException("The ranking has as many readers as it can take; try again shortly.",
+                StatusCodes.Status503ServiceUnavailable);
+        }
+        try
+        {
+            var members = await feed.ReadMembersAsync(context.RequestAborted);
+            var response = context.Response;
+            response.ContentType = "application/json; charset=utf-8";
+            response.ContentLength = members.Length + 2L;
+            await WriteObjectAsync(context, ObjectStart, members, ObjectEnd);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref reads);
+        }
     }
 
     private async Task FollowAsync(HttpContext context)
@@ -108,7 +133,7 @@ internal sealed partial class RankingEndpoint(
             socket.SendBufferSize = UnsentBytes;
             return;
         }
-        socket.SetRawSocketOption(IpProtoTcp, TcpNotSentLowWater, BitConverter.GetBytes(UnsentBytes));
+        socket.SetRawSocketOption(IpProtoTcp, TcpNotSentLowWater, BitConverter.GetBytes(TakesAWriteBelow));
         if (unacknowledgedLimit is { } limit)
             socket.SetRawSocketOption(IpProtoTcp, TcpUserTimeout, BitConverter.GetBytes((uint)limit.TotalMilliseconds));
     }

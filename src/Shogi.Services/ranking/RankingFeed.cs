@@ -53,9 +53,10 @@ internal sealed class RankingFeed : IDisposable
     // every other request. A record after a pause goes out at once.
     private static readonly TimeSpan HandOverSpacing = TimeSpan.FromMilliseconds(100);
 
-    // Followers that have gone leave what their connections held in the collector's older generations, and a process
-    // at rest collects nothing, so it would keep that memory long after. Once the followers have fallen to half of
-    // the most there were, by a crowd or more, and nobody has joined or left for a moment, the heap is compacted and
+    // Followers that have gone leave what their connections held in the collector's older generations, and the blocks
+    // that their connections wrote through in the web server's pools, and a process at rest collects nothing, so it
+    // would keep that memory long after. Once the followers have fallen to half of the most there were, by a crowd or
+    // more, and nobody has joined or left for a moment, the pools let go of what they keep and the heap is compacted,
     // the memory given back to the system. That stops every request for some tens of milliseconds, and when it comes
     // is up to the clients, who choose when to come and go: so it comes at most once in a while, however often crowds
     // leave. A collection of the oldest generation alone is no way round that: asked for while the crowd's leavings
@@ -69,15 +70,18 @@ internal sealed class RankingFeed : IDisposable
 
     private readonly RankingStore store;
     private readonly int maxFollowers;
-    private readonly long heartbeatTicks, stuckTicks, roomHeldTicks, room;
+    private readonly long heartbeatTicks, stuckTicks, roomWaitTicks, room, slowRate;
     private readonly TimeSpan tick, watchInterval;
     private readonly ILogger logger;
+    private readonly Action? letGo;
     private readonly Lock gate = new();
     private readonly SemaphoreSlim looking = new(1, 1);
     private readonly RecordText text = new();
     private readonly HashSet<Follower> followers = [];
 
-    // Followers waiting for room, each at most once, and so no more than there are followers.
+    // Followers waiting for room, each in it at most once while it waits. One that stops waiting otherwise, by leaving
+    // or by having waited too long, leaves its place to be passed over when its turn comes: so the queue holds at most
+    // a place for each follower and one for each wait given up since room last came round.
     private readonly ConcurrentQueue<Follower> waitingForRoom = new();
     private readonly Timer watch, compactWhenQuiet;
     private readonly SemaphoreSlim handOverDue = new(0);
@@ -94,12 +98,14 @@ internal sealed class RankingFeed : IDisposable
     // Whether a hand-over has been asked for since the last began, so that the loop is woken once for all of them.
     private int handOverAsked;
 
-    // The room that the pieces on their way to followers take now. In a flood every follower has a piece on its way,
-    // and its connection holds the piece until the system takes it, which is as fast as its reader reads: unbounded,
-    // ten thousand followers would hold ten thousand pieces at once, hundreds of megabytes. A follower that finds
-    // too little room waits its turn holding nothing, while the pieces of others go out; a thousand or two pieces on
-    // their way keep the processors as busy as ten thousand do. A write that has waited a while gives its room back,
-    // its piece staying in its connection, so that followers that stop reading keep the rest waiting no longer.
+    // The room that the large pieces on their way to followers take now. In a flood every follower has a piece on
+    // its way, and its connection holds the piece until the system takes it, which is as fast as its reader reads:
+    // unbounded, ten thousand followers would hold ten thousand pieces at once, hundreds of megabytes. A follower that
+    // finds too little room waits its turn holding nothing, while the pieces of others go out; a thousand or two
+    // pieces on their way keep the processors as busy as ten thousand do. A piece keeps its room until its write has
+    // completed, so the room bounds what they hold however slow their readers are. A reader too slow to keep up with
+    // a large piece is sent small ones, outside the room, as is a follower that has waited too long for room: readers
+    // that stop reading, holding room until they are cut off, keep the rest waiting no longer than that.
     private long roomTaken;
 
     [ThreadStatic]
@@ -114,12 +120,14 @@ internal sealed class RankingFeed : IDisposable
     // How many looks have begun, and the number of the last that read the file through.
     private long looksBegun, lastGoodLook;
 
-    public RankingFeed(RankingStore store, ServiceOptions options, ILogger logger)
+    /// <param name="letGo">Lets go of the memory that connections kept for use again, before a compaction.</param>
+    public RankingFeed(RankingStore store, ServiceOptions options, ILogger logger, Action? letGo = null)
     {
-        (this.store, maxFollowers, this.logger) = (store, options.MaxFollowers, logger);
+        (this.store, maxFollowers, this.logger, this.letGo) = (store, options.MaxFollowers, logger, letGo);
         heartbeatTicks = Ticks(options.HeartbeatInterval);
         stuckTicks = Ticks(options.StuckWriteLimit);
-        (room, roomHeldTicks) = (options.FollowersRoom, Ticks(options.RoomHeldAtMost));
+        (room, roomWaitTicks) = (options.FollowersRoom, Ticks(options.RoomWaitAtMost));
+        slowRate = options.SlowFollowerRate;
         var shortest = options.StuckWriteLimit < options.HeartbeatInterval && options.StuckWriteLimit > TimeSpan.Zero
             ? options.StuckWriteLimit : options.HeartbeatInterval;
         tick = shortest / 4 < LongestTick ? shortest / 4 : LongestTick;
@@ -244,6 +252,7 @@ internal sealed class RankingFeed : IDisposable
             mostFollowers = followers.Count;
             lastCompaction = Stopwatch.GetTimestamp();
         }
+        letGo?.Invoke();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
@@ -405,10 +414,12 @@ internal sealed class RankingFeed : IDisposable
 
     private void WaitForRoom(Follower follower)
     {
+        follower.WaitForRoom();
         waitingForRoom.Enqueue(follower);
 
         // Room given back since the follower found too little would otherwise wake nobody.
         ResumeWaiting();
+        follower.EndIfClosed();
     }
 
     // A follower resumed here may give its room back at once, and so come back here: the loop already under way on
@@ -421,7 +432,9 @@ internal sealed class RankingFeed : IDisposable
         {
             while (Volatile.Read(ref roomTaken) + Follower.PieceBytes <= room
                 && waitingForRoom.TryDequeue(out var follower))
-                follower.Resume();
+            {
+                if (follower.StopWaiting()) follower.Resume();
+            }
         }
         finally
         {
@@ -441,8 +454,13 @@ internal sealed class RankingFeed : IDisposable
         // completes, that its reader still reads, and so that a connection holds no more than a piece of it. A write
         // costs both ends much the same whatever it carries, and a flood to ten thousand followers is bound by those
         // costs: pieces as large as what the system holds unsent for a reader leave more of the machine to the
-        // writers of the records than smaller ones, and the room keeps what the pieces take in all.
+        // writers of the records than smaller ones, and the room keeps what they take in all.
         public const int PieceBytes = 64 << 10;
+
+        // What a reader too slow for large pieces is sent at a time, outside the room: as much as its connection
+        // holds before a write waits, so that each of them waits and the connection holds no more than the piece and
+        // what is left of the last, and one at a few kilobytes a second has a write complete every few seconds.
+        public const int SmallPieceBytes = 16 << 10;
 
         // Who may write to the stream: the endpoint while it sends the whole, then one hand-over at a time, and
         // nobody once it has closed.
@@ -461,8 +479,19 @@ internal sealed class RankingFeed : IDisposable
         private int place, eventEnd;
         private long lastSent, writingSince;
 
-        // The room that the piece on its way takes, until its write completes or has waited too long.
-        private int roomHeld;
+        // The room that the piece on its way takes, until its write completes, and the piece's length.
+        private int roomHeld, piece;
+
+        // Whether the reader took a piece too slowly for large ones, or the follower waited too long for room, and
+        // how many small pieces it has taken fast enough since: a piece that the system takes at once tells little of
+        // a reader, since it finds room there whenever the reader has read, and so only a run of them counts.
+        private bool slow;
+        private int fastPieces;
+
+        // Whether the follower waits in the feed's queue for room, and since when: 1 until whoever takes the write
+        // over from the queue, the feed with room or the follower itself when it has waited too long or closes.
+        private int waiting;
+        private long waitingSince;
         private ConfiguredValueTaskAwaitable<FlushResult>.ConfiguredValueTaskAwaiter pending;
 
         public Follower(RankingFeed feed, HttpContext context, int place)
@@ -482,9 +511,30 @@ internal sealed class RankingFeed : IDisposable
             if (Interlocked.CompareExchange(ref state, Free, Starting) == Starting) HandOver(lastSent);
         }
 
-        /// <summary>Ends the hand-overs; completes once no write is under way.</summary>
-        public Task CloseAsync() =>
-            Interlocked.Exchange(ref state, Closed) == Writing ? lastWriteDone.Task : Task.CompletedTask;
+        /// <summary>Ends the hand-overs; completes once no write is under way, at once if it waits for room.</summary>
+        public Task CloseAsync()
+        {
+            if (Interlocked.Exchange(ref state, Closed) != Writing) return Task.CompletedTask;
+            return StopWaiting() ? Task.CompletedTask : lastWriteDone.Task;
+        }
+
+        /// <summary>Marks the follower as waiting for room, before it joins the queue.</summary>
+        public void WaitForRoom()
+        {
+            Volatile.Write(ref waitingSince, Stopwatch.GetTimestamp());
+            Interlocked.Exchange(ref waiting, 1);
+        }
+
+        /// <summary>Takes the write over from the queue: false if another already has.</summary>
+        public bool StopWaiting() => Interlocked.Exchange(ref waiting, 0) == 1;
+
+        /// <summary>
+        /// Ends the last write of a follower that closed while it joined the queue, and so found it not yet waiting.
+        /// </summary>
+        public void EndIfClosed()
+        {
+            if (Volatile.Read(ref state) == Closed && StopWaiting()) lastWriteDone.TrySetResult();
+        }
 
         /// <summary>Starts the next write, if one is due and none is under way; or cuts off a stream that is stuck.</summary>
         public void HandOver(long now)
@@ -502,18 +552,29 @@ internal sealed class RankingFeed : IDisposable
         }
 
         /// <summary>
-        /// Whether the caller may write now. A write that has waited a while gives its room back, and a stream whose
-        /// write has waited too long is cut off.
+        /// Whether the caller may write now. A follower that has waited too long for room goes on with small pieces,
+        /// and a stream whose write has waited too long is cut off.
         /// </summary>
         private bool TakeTheWrite(long now)
         {
             if (Interlocked.CompareExchange(ref state, Writing, Free) == Free) return true;
-            if (Volatile.Read(ref writingSince) is not 0 and var since)
+            if (Volatile.Read(ref waiting) == 1 && now - Volatile.Read(ref waitingSince) > feed.roomWaitTicks
+                && StopWaiting())
             {
-                if (now - since > feed.roomHeldTicks) GiveRoomBack();
-                if (now - since > feed.stuckTicks) context.Abort();
+                (slow, fastPieces) = (true, 0);
+                return true;
             }
+            if (Volatile.Read(ref writingSince) is not 0 and var since && now - since > feed.stuckTicks)
+                context.Abort();
             return false;
+        }
+
+        /// <summary>Notes how long, in ticks, the last piece's write took.</summary>
+        private void Took(long ticks)
+        {
+            const int FastPiecesToSpeedUp = 8;
+            if ((double)ticks * feed.slowRate > (double)piece * Stopwatch.Frequency) (slow, fastPieces) = (true, 0);
+            else if (slow && ++fastPieces == FastPiecesToSpeedUp) (slow, fastPieces) = (false, 0);
         }
 
         private void GiveRoomBack()
@@ -548,6 +609,7 @@ internal sealed class RankingFeed : IDisposable
                         return false;
                     }
                     GiveRoomBack();
+                    Took(0);
                     if (flush.GetResult() is { IsCompleted: false, IsCanceled: false }) continue;
                     ended.TrySetResult();
                 }
@@ -573,15 +635,15 @@ internal sealed class RankingFeed : IDisposable
                 else if (now - lastSent >= feed.heartbeatTicks)
                 {
                     body.Write(Heartbeat);
-                    lastSent = now;
+                    (piece, lastSent) = (0, now);
                     return Step.Written;
                 }
                 else return Step.Nothing;
             }
 
-            var end = from + Math.Min(PieceBytes, to - from);
-            if (!feed.TakeRoom(end - from)) return Step.NoRoom;
-            roomHeld = end - from;
+            var end = from + Math.Min(slow ? SmallPieceBytes : PieceBytes, to - from);
+            if (!slow && !feed.TakeRoom(end - from)) return Step.NoRoom;
+            (piece, roomHeld) = (end - from, slow ? 0 : end - from);
             if (place == eventEnd) body.Write(ChangeEventStart);
             (place, eventEnd) = (end, to);
             body.Write(latest.Bytes(from, end).Span);
@@ -601,6 +663,7 @@ internal sealed class RankingFeed : IDisposable
                 ended.TrySetResult();
             }
             pending = default;
+            Took(Stopwatch.GetTimestamp() - Volatile.Read(ref writingSince));
             Volatile.Write(ref writingSince, 0);
             GiveRoomBack();
             if (Release()) HandOver(Stopwatch.GetTimestamp());

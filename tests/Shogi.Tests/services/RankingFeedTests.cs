@@ -1,6 +1,8 @@
 extern alias services;
 
+using System.Diagnostics;
 using System.IO.Pipelines;
+using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
@@ -18,6 +20,9 @@ namespace Shogi.Tests.Services;
 public class RankingFeedTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    // A follower's stream that takes nothing until it is read, so that every write to it waits.
+    private static readonly PipeOptions Stalled = new(pauseWriterThreshold: 1, resumeWriterThreshold: 1);
 
     [Fact]
     public async Task Followers_that_join_during_a_burst_each_see_every_key_once()
@@ -130,6 +135,75 @@ public class RankingFeedTests
     }
 
     [Fact]
+    public async Task A_plain_read_that_keeps_reading_slowly_has_the_whole_and_one_past_the_limit_is_refused()
+    {
+        // Each write to the slow reader waits well under the limits, and all of them together far longer.
+        var limit = TimeSpan.FromSeconds(1);
+        using var services = new TestServices(options => options with
+        {
+            MaxReads = 1,
+            StuckWriteLimit = limit,
+            UnacknowledgedLimit = limit,
+        });
+        services.AddManyRecords(6_000);
+        using var slow = await services.OpenReader("application/json", receiveBuffer: 4 << 10);
+        using var patience = new CancellationTokenSource(Patience);
+        var buffer = new byte[2 << 10];
+        using var answer = new MemoryStream();
+        answer.Write(buffer, 0, await slow.ReceiveAsync(buffer, SocketFlags.None, patience.Token));
+
+        // The one read that may be under way is; a stream of the ranking is no plain read.
+        await AssertRefused(503, services.Http.GetAsync("/db/ranking"));
+        using (var follower = await services.AskToFollow()) Assert.Equal(HttpStatusCode.OK, follower.StatusCode);
+
+        // 40 KB a second, through a small buffer.
+        var clock = Stopwatch.StartNew();
+        for (int read; (read = await slow.ReceiveAsync(buffer, SocketFlags.None, patience.Token)) > 0;)
+        {
+            answer.Write(buffer, 0, read);
+            if (answer.GetBuffer().AsSpan(0, (int)answer.Length).EndsWith("}}"u8)) break;
+            await Task.Delay(50, patience.Token);
+        }
+        var text = Encoding.UTF8.GetString(answer.GetBuffer(), 0, (int)answer.Length);
+        var body = text[(text.IndexOf("\r\n\r\n", StringComparison.Ordinal) + 4)..];
+        Assert.True(clock.Elapsed > 3 * limit, $"the read took only {clock.Elapsed}");
+        Assert.Equal(6_000, JsonDocument.Parse(body).RootElement.EnumerateObject().Count());
+
+        // Its place is free once it has ended.
+        Assert.StartsWith("{", await services.Http.GetStringAsync("/db/ranking"));
+    }
+
+    [LinuxFact]
+    public async Task The_system_holds_at_most_64_KB_unsent_for_a_reader_that_has_stopped()
+    {
+        // Readers whose buffers let the system's segments grow to their largest, about half the window offered.
+        using var services = new TestServices(options => options with { UnacknowledgedLimit = null });
+        using var follower = await services.OpenStream(receiveBuffer: 64 << 10);
+        using (var reader = new StreamReader(new NetworkStream(follower)))
+            while (await reader.ReadLineAsync().WaitAsync(Patience) != "event: whole") { }
+
+        // A change of megabytes for the follower, and the whole of them for a plain read.
+        services.AddManyRecords();
+        await services.WriteRecord("last", Ann);
+        using var plain = await services.OpenReader("application/json", receiveBuffer: 64 << 10);
+
+        foreach (var reader in new[] { follower, plain })
+        {
+            // What the services' side of the connection holds, sent or not, until it stops growing; the window of
+            // the reader is shut, so nearly all of it is unsent.
+            var (held, steady) = (-1L, 0);
+            using var patience = new CancellationTokenSource(Patience);
+            while (steady < 10)
+            {
+                await Task.Delay(100, patience.Token);
+                var now = SendQueue(new Uri(services.Host.Address).Port, ((IPEndPoint)reader.LocalEndPoint!).Port);
+                (held, steady) = (now, now == held ? steady + 1 : 0);
+            }
+            Assert.InRange(held, 1, 64 << 10);
+        }
+    }
+
+    [Fact]
     public async Task A_record_is_found_after_the_read_connection_is_opened_anew()
     {
         using var services = new TestServices();
@@ -193,7 +267,7 @@ public class RankingFeedTests
 
         // A stream that takes nothing, and whose connection cannot be ended, however often it is tried: it fails
         // every hand-over, and must keep none from the follower that joined after it.
-        var stuck = await feed.JoinAsync(new(pauseWriterThreshold: 1, resumeWriterThreshold: 1), abortFails: true);
+        var stuck = await feed.JoinAsync(Stalled, abortFails: true);
         var steady = await feed.JoinAsync();
         await feed.StoreAsync("a");
         await steady.ReceiveAsync("a");
@@ -205,32 +279,88 @@ public class RankingFeedTests
     }
 
     [Fact]
-    public async Task Pieces_on_their_way_take_no_more_than_their_room_until_their_writes_have_waited_a_while()
+    public async Task Pieces_on_their_way_keep_to_their_room_and_followers_that_wait_long_go_on_in_small_ones()
     {
-        const int crowd = 32, pieces = 16;
-        var held = TimeSpan.FromSeconds(3);
+        const int crowd = 32, pieces = 16, framing = 64;
+        const int large = RankingFeed.Follower.PieceBytes, small = RankingFeed.Follower.SmallPieceBytes;
         using var feed = new FeedOnAFile(options => options with
         {
-            FollowersRoom = pieces * RankingFeed.Follower.PieceBytes,
-            RoomHeldAtMost = held,
+            FollowersRoom = pieces * large,
+            RoomWaitAtMost = TimeSpan.FromSeconds(3),
         });
 
         // Streams that take nothing until they are read, so that every write to them waits.
-        var followers = await Task.WhenAll(Enumerable.Range(0, crowd)
-            .Select(_ => feed.JoinAsync(new(pauseWriterThreshold: 1, resumeWriterThreshold: 1))));
+        var followers = await Task.WhenAll(Enumerable.Range(0, crowd).Select(_ => feed.JoinAsync(Stalled)));
 
         // One change of more than a piece for each, found by one look at the file. Once the room is taken, the rest
-        // wait for it, long before any write has waited for as long as it may hold its room.
+        // wait for it, long before any has waited for as long as it may.
         feed.AddManyRecords(3_000);
         using var patience = new CancellationTokenSource(Patience);
         while (followers.Count(follower => follower.Unread > 0) < pieces) await Task.Delay(20, patience.Token);
-        Assert.InRange(followers.Sum(follower => follower.Unread), 1, (pieces * RankingFeed.Follower.PieceBytes) + (crowd * 64));
+        Assert.InRange(followers.Sum(follower => follower.Unread), 1, (pieces * large) + (crowd * framing));
 
-        // Though none has read, those that had room give it back, and the rest have their turn.
+        // Though none has read and the room is still held, those that waited have their turn, each with a small piece.
         while (followers.Any(follower => follower.Unread == 0)) await Task.Delay(50, patience.Token);
+        var unread = followers.Select(follower => follower.Unread).ToList();
+        Assert.All(unread, bytes => Assert.InRange(bytes, 1, large + framing));
+        Assert.Equal(crowd - pieces, unread.Count(bytes => bytes <= small + framing));
 
         // And each that reads has the whole change.
         await Task.WhenAll(followers.Select(follower => follower.ReceiveAsync("k3000")));
+    }
+
+    [Fact]
+    public async Task A_reader_too_slow_for_large_pieces_is_sent_small_ones()
+    {
+        // Any write that waits at all is too slow, and only the pace of the reader tells.
+        using var feed = new FeedOnAFile(options => options with
+        {
+            SlowFollowerRate = 1L << 40,
+            RoomWaitAtMost = Timeout.InfiniteTimeSpan,
+        });
+        var follower = await feed.JoinAsync(Stalled);
+        feed.AddManyRecords(3_000);
+
+        // Each write waits for the reader, which takes what has come a tenth of a second after it came.
+        var (pieces, received) = (new List<long>(), new MemoryStream());
+        using var patience = new CancellationTokenSource(Patience);
+        while (follower.Unread == 0) await Task.Delay(20, patience.Token);
+        while (received.GetBuffer().AsSpan(0, (int)received.Length).IndexOf("\"k3000\":"u8) < 0)
+        {
+            await Task.Delay(100, patience.Token);
+            var read = await follower.Pipe.Reader.ReadAsync(patience.Token);
+            pieces.Add(read.Buffer.Length);
+            foreach (var segment in read.Buffer) received.Write(segment.Span);
+            follower.Pipe.Reader.AdvanceTo(read.Buffer.End);
+        }
+        Assert.Equal(RankingFeed.Follower.PieceBytes, pieces[0], tolerance: 64);
+        Assert.All(pieces[1..], bytes => Assert.InRange(bytes, 1, RankingFeed.Follower.SmallPieceBytes + 64));
+    }
+
+    [Fact]
+    public async Task A_follower_that_leaves_while_it_waits_for_room_gives_up_its_seat_at_once()
+    {
+        // The room fits one piece, which a follower that never reads holds; nobody is cut off, nor tires of waiting.
+        using var feed = new FeedOnAFile(options => options with
+        {
+            MaxFollowers = 2,
+            FollowersRoom = RankingFeed.Follower.PieceBytes,
+            RoomWaitAtMost = Timeout.InfiniteTimeSpan,
+            StuckWriteLimit = Timeout.InfiniteTimeSpan,
+        });
+        PipeFollower[] followers = [await feed.JoinAsync(Stalled), await feed.JoinAsync(Stalled)];
+        feed.AddManyRecords(3_000);
+        using var patience = new CancellationTokenSource(Patience);
+        while (!followers.Any(follower => follower.Unread > 0)) await Task.Delay(20, patience.Token);
+
+        // The other waits for room, which does not come.
+        await Task.Delay(200, patience.Token);
+        var waiting = Assert.Single(followers, follower => follower.Unread == 0);
+        await waiting.Follower.CloseAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        feed.Leave(waiting);
+
+        // Its seat is a newcomer's.
+        await feed.JoinAsync().WaitAsync(TimeSpan.FromSeconds(5));
     }
 
     [Theory]
@@ -240,7 +370,7 @@ public class RankingFeedTests
     {
         // No heartbeat comes meanwhile to find it out.
         using var feed = new FeedOnAFile(options => options with { HeartbeatInterval = TimeSpan.FromHours(1) });
-        var follower = await feed.JoinAsync(duringAWrite ? new(pauseWriterThreshold: 1, resumeWriterThreshold: 1) : null);
+        var follower = await feed.JoinAsync(duringAWrite ? Stalled : null);
         if (!duringAWrite) follower.Pipe.Reader.Complete();
 
         await feed.StoreAsync("a");
@@ -253,6 +383,23 @@ public class RankingFeedTests
         }
 
         await follower.Ended.WaitAsync(Patience);
+    }
+
+    /// <summary>
+    /// What the system holds to send on the connection from <paramref name="local"/> to <paramref name="remote"/>,
+    /// sent and not yet acknowledged or not yet sent, as its table of connections tells.
+    /// </summary>
+    private static long SendQueue(int local, int remote)
+    {
+        foreach (var line in File.ReadLines("/proc/net/tcp").Skip(1))
+        {
+            var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (Port(fields[1]) == local && Port(fields[2]) == remote)
+                return Convert.ToInt64(fields[4].Split(':')[0], 16);
+        }
+        throw new InvalidOperationException("The connection is not in the system's table.");
+
+        static int Port(string address) => Convert.ToInt32(address.Split(':')[1], 16);
     }
 
     private static IEnumerable<string> Keys(string json)
@@ -333,6 +480,8 @@ public class RankingFeedTests
         }
 
         public Task StoreAsync(string key) => store.AddAsync(key, new("Ann", 13));
+
+        public void Leave(PipeFollower follower) => feed.Leave(follower.Follower);
 
         public void AddManyRecords(int count) => TestServices.AddManyRecords(scratch.FullName, count);
 
