@@ -14,6 +14,8 @@ public class BidiTests
         string some = string.Join('\n', others.Take(10).Select(fault => fault.Fault));
         Assert.True(others.Count == 0, $"{others.Count} of {tried} fail, such as:\n{some}");
         Assert.InRange(failed.Count, 0, 50);
-        Assert.Equal(91_707, tried);
+
+        // Unicode 15's file holds 91,707 cases that fit one paragraph; later versions hold more.
+        Assert.True(tried >= 91_707, $"Only {tried} cases were read.");
     }
 }
