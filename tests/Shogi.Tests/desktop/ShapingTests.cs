@@ -14,6 +14,10 @@ public class ShapingTests
         { "a👍🏽b", "J:a E:👍🏽 J:b" },
         { "🇯🇵1\uFE0F\u20E3😀", "E:🇯🇵,1\uFE0F\u20E3,😀" },
         { "☺☺\uFE0F😀\uFE0E", "O:☺ E:☺\uFE0F O:😀\uFE0E" },
+
+        // A blank beside an emoji is the text's, not the emoji font's, whose blank is an em wide.
+        { "😀 Ian", "E:😀 J: ,I,a,n" },
+        { "😀 😀", "E:😀 J:  E:😀" },
         { "将棋 Zoë", "J:将,棋,  J:Z,o,ë" },
         { "สวัสดี ไทย", "O:ส,วั,ส,ดี, ,ไ,ท,ย" },
         { "नमस्ते", "O:न,म,स्,ते" },
