@@ -23,10 +23,13 @@ public class ConnectionBlocksTests
         Assert.All(again, block => Assert.Contains(ArrayOf(block), arrays));
         foreach (var block in again) block.Dispose();
 
+        // Blocks that came back through either queue are all let go of.
+        var half = Enumerable.Range(0, 4).Select(_ => first.Rent()).ToList();
+        foreach (var block in half) block.Dispose();
         blocks.LetGo();
-        var fresh = second.Rent();
-        Assert.DoesNotContain(ArrayOf(fresh), arrays);
-        fresh.Dispose();
+        var fresh = new[] { first.Rent(), second.Rent() };
+        Assert.All(fresh, block => Assert.DoesNotContain(ArrayOf(block), arrays));
+        foreach (var block in fresh) block.Dispose();
 
         // Each queue disposes of the pool it was handed when the server stops; the others go on.
         first.Dispose();
