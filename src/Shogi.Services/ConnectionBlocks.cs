@@ -6,31 +6,30 @@ namespace Shogi.Services;
 
 /// <summary>
 /// The blocks of memory through which the web server reads and writes its connections. Like the server's own pools,
-/// each pool keeps the blocks that come back, so that a busy server allocates none, and hands them out again; unlike
-/// them, it lets go of all that it keeps when asked. The server's own give back a few percent every ten seconds: when
-/// ten thousand slow followers left, they kept 188 MB, and still 154 MB a minute later.
+/// it keeps the blocks that come back, so that a busy server allocates none, and hands them out again; unlike them,
+/// it lets go of all that it keeps when asked. The server's own give back a few percent every ten seconds: when ten
+/// thousand slow followers left, they kept 188 MB, and still 154 MB a minute later.
 /// </summary>
+/// <remarks>
+/// The server asks for a pool for each of its queues of sockets, one for each core, and each connection returns its
+/// blocks to the pool of its queue. Blocks kept by a pool for each queue would add up to the sum of the most that
+/// each queue ever had in use at once, at whatever moments those came: in a flood to ten thousand followers that was
+/// 315 MB of blocks for 152 MB in use at the most. So every queue is handed the same pool, which keeps no more than
+/// the most in use at once across them all.
+/// </remarks>
 internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
 {
     // The size of the server's own blocks, which its pipes are tuned for.
     private const int BlockBytes = 4096;
 
-    private readonly ConcurrentBag<Pool> pools = [];
+    private readonly Pool pool = new();
 
-    public MemoryPool<byte> Create(MemoryPoolOptions? options = null)
-    {
-        var pool = new Pool();
-        pools.Add(pool);
-        return pool;
-    }
+    public MemoryPool<byte> Create(MemoryPoolOptions? options = null) => pool;
 
     /// <summary>
     /// Lets go of every block that is not in use, for the collector to take: a block in use is kept when it comes back.
     /// </summary>
-    public void LetGo()
-    {
-        foreach (var pool in pools) pool.LetGo();
-    }
+    public void LetGo() => pool.LetGo();
 
     private sealed class Pool : MemoryPool<byte>
     {
@@ -48,6 +47,8 @@ internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
 
         public void Return(Block block) => kept.Enqueue(block);
 
+        // Each queue of the server disposes of the pool that it was handed, and every queue shares this one: only
+        // what it keeps goes, and a block that comes back after is kept again, for the collector to take with it.
         protected override void Dispose(bool disposing) => kept.Clear();
     }
 
