@@ -77,7 +77,20 @@ internal static class Program
     private static unsafe void Tell(string problem)
     {
         Console.Error.WriteLine(problem);
-        SDL_ShowSimpleMessageBox(SDL_MessageBoxFlags.SDL_MESSAGEBOX_ERROR, "将棋 Shogi", problem, null);
+        SDL_ShowSimpleMessageBox(SDL_MessageBoxFlags.SDL_MESSAGEBOX_ERROR, "将棋 Shogi", InLines(problem, 72), null);
+    }
+
+    /// <summary>The words of the text in lines of at most so many characters, as a box that breaks no line needs.</summary>
+    private static string InLines(string text, int longest)
+    {
+        var lines = new List<string>();
+        foreach (string word in text.Split(' '))
+        {
+            if (lines.Count > 0 && lines[^1].Length + 1 + word.Length <= longest) lines[^1] += " " + word;
+            else lines.Add(word);
+        }
+
+        return string.Join('\n', lines);
     }
 
     /// <summary>

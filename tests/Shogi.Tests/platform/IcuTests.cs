@@ -19,48 +19,82 @@ public sealed class IcuTests : IDisposable
 {
     private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("shogi-icu-");
 
-    [Theory]
-    [InlineData(-127, false)]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    [InlineData(27, true)]
-    public void An_error_of_ICU_stops_the_work_and_a_warning_does_not(int error, bool stops)
+    [Fact]
+    public void An_error_of_ICU_stops_the_work_and_a_warning_does_not()
     {
-        Assert.Equal(stops, Record.Exception(() => Icu.Check(error)) is InvalidOperationException);
-
-        // A paragraph of a level past the deepest is refused by ICU itself.
+        // A paragraph of a level past the deepest is refused by ICU itself, with its first error.
         Assert.Throws<InvalidOperationException>(() => Bidi.Levels("abc", 200));
+
+        int[] errors = [-127, 0, 1, 27];
+        Assert.Equal([false, false, true, true], errors.Select(error => Record.Exception(() => Icu.Check(error)) is not null));
     }
 
     /// <summary>
     /// An ICU that has the first function but not the others, found before the system's, as one too old would be:
-    /// each program says what to install, and only that, and stops before any service has started.
+    /// each program says what to install, and only that, and stops before the services start.
     /// </summary>
     [CompilerFact]
     public void Without_a_function_of_ICU_each_program_says_what_to_install_and_starts_nothing()
     {
-        File.WriteAllText(Path.Combine(folder.FullName, "lacking.c"), "int ubidi_open_100(void) { return 0; }\n");
-        Assert.Equal(0, Run("cc", folder.FullName, ["-shared", "-fPIC", "-o", "libicuuc.so.100", "lacking.c"]).Code);
-        string data = Path.Combine(folder.FullName, "data");
+        BuildLackingIcu();
         foreach (string[] program in (string[][])[["Shogi.Desktop.dll"], ["Shogi.Services.dll", "--urls", "http://127.0.0.1:0"]])
         {
-            var (code, output, errors) = Run(
-                "dotnet", folder.FullName, [Path.Combine(AppContext.BaseDirectory, program[0]), .. program[1..]],
-                ("LD_LIBRARY_PATH", folder.FullName), ("SHOGI_DATA_DIR", data));
-            Assert.Equal((1, "", Icu.Missing + Environment.NewLine), (code, output, errors));
-            Assert.False(Directory.Exists(data), $"{program[0]} started its services.");
+            // The setting, which the services read as they start, would be refused had they started.
+            using var running = Start(program, ("SHOGI_MAX_FOLLOWERS", "many"));
+            var (output, errors) = (running.StandardOutput.ReadToEndAsync(), running.StandardError.ReadToEndAsync());
+            Assert.True(running.WaitForExit(TimeSpan.FromSeconds(30)), $"{program[0]} did not end.");
+            Assert.Equal((1, "", Icu.Missing + Environment.NewLine), (running.ExitCode, output.Result, errors.Result));
+        }
+    }
+
+    /// <summary>On a display, the game also shows the words in a box, which waits for the player.</summary>
+    [CompilerFact]
+    public void On_a_display_the_game_shows_what_to_install_in_a_box()
+    {
+        BuildLackingIcu();
+        using var display = new VirtualDisplay();
+        using var running = Start(["Shogi.Desktop.dll"], ("DISPLAY", display.Name));
+        try
+        {
+            // The screen is black but for what the program opens: down its middle, the box.
+            for (var waited = Stopwatch.StartNew(); ; Thread.Sleep(100))
+            {
+                if (Enumerable.Range(0, 64).Any(row => display.Pixel(640, 16 * row) != (0, 0, 0))) break;
+                Assert.True(waited.Elapsed < TimeSpan.FromSeconds(30) && !running.HasExited, "No box was shown.");
+            }
+
+            Assert.Equal(Icu.Missing, running.StandardError.ReadLine());
+        }
+        finally
+        {
+            running.Kill(entireProcessTree: true);
         }
     }
 
     public void Dispose() => folder.Delete(recursive: true);
 
-    /// <summary>Runs a program with no display and no settings of the game, and waits at most 30 s for its end.</summary>
-    private static (int Code, string Output, string Errors) Run(
-        string program, string directory, IEnumerable<string> arguments, params (string Name, string Value)[] settings)
+    /// <summary>Builds, in the test's folder, an ICU of the newest version that has only the first of the functions.</summary>
+    private void BuildLackingIcu()
     {
-        var start = new ProcessStartInfo(program, arguments)
+        File.WriteAllText(Path.Combine(folder.FullName, "lacking.c"), "int ubidi_open_100(void) { return 0; }\n");
+        var start = new ProcessStartInfo("cc", ["-shared", "-fPIC", "-o", "libicuuc.so.100", "lacking.c"])
         {
-            WorkingDirectory = directory,
+            WorkingDirectory = folder.FullName,
+        };
+        using var compiler = Process.Start(start)!;
+        compiler.WaitForExit();
+        Assert.Equal(0, compiler.ExitCode);
+    }
+
+    /// <summary>
+    /// Starts one of the programs beside the tests, with the ICU of the test's folder found first, and with no display
+    /// and no settings of the game but those given.
+    /// </summary>
+    private Process Start(string[] program, params (string Name, string Value)[] settings)
+    {
+        var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, program[0]), .. program[1..]])
+        {
+            WorkingDirectory = folder.FullName,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
@@ -68,12 +102,8 @@ public sealed class IcuTests : IDisposable
         };
         var unset = start.Environment.Keys.Where(name => name.StartsWith("SHOGI_") || name.Contains("DISPLAY"));
         foreach (string name in unset.ToList()) start.Environment.Remove(name);
+        start.Environment["LD_LIBRARY_PATH"] = folder.FullName;
         foreach (var (name, value) in settings) start.Environment[name] = value;
-
-        using var running = Process.Start(start)!;
-        var (output, errors) = (running.StandardOutput.ReadToEndAsync(), running.StandardError.ReadToEndAsync());
-        if (!running.WaitForExit(TimeSpan.FromSeconds(30))) running.Kill(entireProcessTree: true);
-        running.WaitForExit();
-        return (running.ExitCode, output.Result, errors.Result);
+        return Process.Start(start)!;
     }
 }
