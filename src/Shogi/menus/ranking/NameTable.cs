@@ -54,7 +54,10 @@ internal static class NameTable
     /// Any other spelling would be drawn as a plain black flag, so that words could hide in it.
     /// </summary>
     private static readonly int?[][] FlagTags =
-        [.. ((string[])["gbeng", "gbsct", "gbwls"]).Select(region => region.Select(letter => (int?)(0xE0000 + letter)).Append(CancelTag).ToArray())];
+    [
+        .. from region in (string[])["gbeng", "gbsct", "gbwls"]
+           select region.Select(letter => (int?)(0xE0000 + letter)).Append(CancelTag).ToArray(),
+    ];
 
     /// <summary>
     /// The name as it is counted, drawn and kept: composed, so that a letter typed with its accent apart is one
@@ -107,9 +110,9 @@ internal static class NameTable
 
         // What is drawn as nothing wherever it stands: the soft hyphen, the grapheme joiner, the Hangul fillers and
         // the Khmer inherent vowels, the zero-width blanks and invisible operators, the Mongolian vowel separator,
-        // the byte order mark, the shorthand format controls, the musical beam and slur marks, tag characters (but in
-        // a flag) and the code points kept for more of them; and the annotation controls, which hide the text that
-        // follows.
+        // the byte order mark, the shorthand format controls, the musical beam and slur marks, tag characters (but
+        // those of a flag of FlagTags) and the code points kept for more of them; and the annotation controls, which
+        // hide the text that follows.
         0x00AD or 0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x180E or 0x200B or (>= 0x2060 and <= 0x2065)
             or (>= 0x206A and <= 0x206F) or 0x3164 or 0xFEFF or 0xFFA0 or (>= 0xFFF0 and <= 0xFFFB)
             or (>= 0x1BCA0 and <= 0x1BCA3) or (>= 0x1D173 and <= 0x1D17A) or (>= 0xE0000 and <= 0xE0FFF)
