@@ -4,8 +4,9 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source tools/prepare.sh
 
-# Unicode's own lists of emoji, and of the way text of mixed directions is laid out, for the tests.
-install_packages "${game_packages[@]}" xvfb xdotool unicode-data
+# Unicode's own lists of emoji, of the way text of mixed directions is laid out and of composed forms (the last
+# packed, which bzip2 opens), for the tests.
+install_packages "${game_packages[@]}" xvfb xdotool unicode-data bzip2
 dotnet build -c Release --disable-build-servers
 dotnet format --verify-no-changes --no-restore
 

@@ -12,10 +12,16 @@ fi
 game_packages=(fonts-noto-cjk fonts-noto-core fonts-noto-color-emoji libfontconfig1
   libx11-6 libxext6 libxcursor1 libxi6 libxfixes3 libxrandr2 libxss1 libxtst6)
 
-# ICU, by which text is laid out in the directions it reads: its package's name carries its version, which differs
-# from release to release, so the package of its headers brings whichever is current.
+# ICU, by which text is laid out in the directions it reads and names are composed. Its library's package carries
+# its version in its name, which differs from release to release: the newest that the package lists know of is
+# taken, or, where they have not been read yet, the package of its headers, which brings whichever is current.
+icu_package() {
+  local newest
+  newest=$(apt-cache search --names-only '^libicu[0-9]+$' 2>/dev/null | cut -d ' ' -f 1 | sort -V | tail -n 1)
+  echo "${newest:-libicu-dev}"
+}
 if command -v ldconfig >/dev/null && ! ldconfig -p | grep -q 'libicuuc\.so\.[0-9]'; then
-  game_packages+=(libicu-dev)
+  game_packages+=("$(icu_package)")
 fi
 
 # Installs whichever of the named packages are missing, on Debian and its kin. Elsewhere the game says what it lacks.

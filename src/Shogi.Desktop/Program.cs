@@ -1,5 +1,7 @@
+using SDL;
 using Shogi.Scenes;
 using Shogi.Services;
+using static SDL.SDL3;
 
 namespace Shogi.Desktop;
 
@@ -9,6 +11,13 @@ internal static class Program
     [STAThread]
     private static int Main()
     {
+        // Before anything starts, the built-in services among them, which compose names by ICU too.
+        if (MissingIcu() is { } missing)
+        {
+            Tell(missing);
+            return 1;
+        }
+
         using var log = new StreamLog(Console.OpenStandardOutput());
         ServiceHost? services = null;
         try
@@ -47,17 +56,41 @@ internal static class Program
         return services;
     }
 
-    /// <exception cref="CannotRunException">The system has no ICU, by which text is laid out.</exception>
-    private static void RequireIcu()
+    /// <summary>What to install, if the system has no ICU or one without a function that the programs call.</summary>
+    private static string? MissingIcu()
     {
         try
         {
             Bidi.Require();
+            return null;
         }
         catch (DllNotFoundException missing)
         {
-            throw new CannotRunException(missing.Message);
+            return missing.Message;
         }
+    }
+
+    /// <summary>
+    /// Says why the game cannot start on standard error, and in a box of its own, which needs no window: a player who
+    /// started the game from a menu sees no terminal. Without a display the box cannot open, and the line is enough.
+    /// </summary>
+    private static unsafe void Tell(string problem)
+    {
+        Console.Error.WriteLine(problem);
+        SDL_ShowSimpleMessageBox(SDL_MessageBoxFlags.SDL_MESSAGEBOX_ERROR, "将棋 Shogi", InLines(problem, 72), null);
+    }
+
+    /// <summary>The words of the text in lines of at most so many characters, as a box that breaks no line needs.</summary>
+    private static string InLines(string text, int longest)
+    {
+        var lines = new List<string>();
+        foreach (string word in text.Split(' '))
+        {
+            if (lines.Count > 0 && lines[^1].Length + 1 + word.Length <= longest) lines[^1] += " " + word;
+            else lines.Add(word);
+        }
+
+        return string.Join('\n', lines);
     }
 
     /// <summary>
@@ -70,7 +103,6 @@ internal static class Program
     private static void Play(ILogSink log, Hosts hosts)
     {
         Fonts.Require();
-        RequireIcu();
         using var window = new GameWindow("将棋 Shogi");
         using var speaker = new Speaker();
         using var stage = ShogiGame.Start(log, speaker, OnlineServices.OverHttp(hosts));

@@ -1,3 +1,5 @@
+using Shogi.Platform;
+
 namespace Shogi.Services;
 
 /// <summary>Runs the services alone, on the addresses given with --urls, so that players can share a ranking.</summary>
@@ -5,6 +7,17 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // Names are composed by the system's ICU: without it the ranking could take none.
+        try
+        {
+            Icu.Require();
+        }
+        catch (DllNotFoundException missing)
+        {
+            Console.Error.WriteLine(missing.Message);
+            return 1;
+        }
+
         ServiceOptions options;
         try
         {

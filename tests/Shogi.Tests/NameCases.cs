@@ -3,8 +3,7 @@ namespace Shogi.Tests;
 /// <summary>Names for the ranking, with why the game refuses each. The ranking service takes the same ones.</summary>
 internal static class NameCases
 {
-    public const string England = "\U0001F3F4\U000E0067\U000E0062\U000E0065\U000E006E\U000E0067\U000E007F";
-    public const string Wales = "\U0001F3F4\U000E0067\U000E0062\U000E0077\U000E006C\U000E0073\U000E007F";
+    public static readonly string England = Flag("gbeng"), Scotland = Flag("gbsct"), Wales = Flag("gbwls");
 
     public static readonly (string Name, NameFault? Fault)[] All =
     [
@@ -26,8 +25,12 @@ internal static class NameCases
         ("Ann\u180e", NameFault.Hidden), ("A\u2060", NameFault.Hidden), ("\u3164\ufe0f", NameFault.Hidden),
         ("A\ufff9B\ufffaC\ufffb", NameFault.Hidden),
 
-        // A flag of tags is one emoji, but a tag that is not between a black flag and the cancel tag is hidden.
-        (England, null), ("Ann " + England, null), (England + Wales, NameFault.TooLong),
+        // A flag of tags is one emoji, but a tag that is not between a black flag and the cancel tag is hidden, and so
+        // is one that spells anything but England, Scotland or Wales, since it is drawn as a plain black flag.
+        (England, null), (Scotland, null), (Wales, null), ("Ann " + England, null), (Scotland + "Ann", null),
+        ("Bob " + Wales + "!", null), (England + Wales, NameFault.TooLong), (Flag("zz"), NameFault.Hidden),
+        (Flag("ann~!"), NameFault.Hidden), (Flag("usca"), NameFault.Hidden), (Flag("GBENG"), NameFault.Hidden),
+        (Flag("gbenggbeng"), NameFault.Hidden), ("Bob " + Flag("hi"), NameFault.Hidden),
         ("\U0001F3F4\U000E0067\U000E0062", NameFault.Hidden), ("\U0001F3F4\U000E007F", NameFault.Hidden),
         ("\U0001F600\U000E0067\U000E0062\U000E007F", NameFault.Hidden), ("A\U000E0067\U000E007F", NameFault.Hidden),
         ("\U0001F3F4\U000E0001\U000E007F", NameFault.Hidden), (England + "\U000E0067", NameFault.Hidden),
@@ -44,4 +47,8 @@ internal static class NameCases
         ("\U0010FFFF", NameFault.NoCharacter), ("\U0001FFFE", NameFault.NoCharacter),
         ("人\ue000", NameFault.NoCharacter), ("\ud800a", NameFault.NoCharacter), ("\ufffc", NameFault.NoCharacter),
     ];
+
+    /// <summary>A black flag, the letters of the text in tag characters, and the cancel tag.</summary>
+    private static string Flag(string tags) =>
+        "\U0001F3F4" + string.Concat(tags.Select(letter => char.ConvertFromUtf32(0xE0000 + letter))) + "\U000E007F";
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Shogi.Platform;
 using Shogi.Vanteo;
 
@@ -42,7 +43,7 @@ public class RankingTests
             .ToList();
 
         Assert.True(emoji.Count > 3000, $"{emoji.Count} emoji read");
-        Assert.Contains(NameCases.England, emoji);
+        Assert.Equal([NameCases.England, NameCases.Scotland, NameCases.Wales], emoji.Where(name => name.Contains('\udb40')));
         Assert.DoesNotContain(emoji, name => RecordEntry.Normalise(name) != name || RecordEntry.FaultOf(name) is not null);
     }
 
@@ -142,8 +143,49 @@ public class RankingTests
     [InlineData("e\u0301\u0301", "\u00e9\u0301")]
     [InlineData("a\u0310\u0300", "a\u0310\u0300")]
     [InlineData("\u304b\u3099\ud800", "\u304c\ud800")]
-    public void A_name_is_composed_as_it_looks(string typed, string composed) =>
-        Assert.Equal(composed, RecordEntry.Normalise(typed));
+    public void A_name_is_composed_as_it_looks_and_one_stored_composed_is_kept(string typed, string composed) =>
+        Assert.Equal((composed, composed), (RecordEntry.Normalise(typed), RecordEntry.Normalise(composed)));
+
+    /// <summary>
+    /// Unicode's own cases of composition, each stored as its composed form, of which composing changes nothing; and
+    /// every other character that ICU knows is kept as it is.
+    /// </summary>
+    [Fact]
+    public void Every_case_of_Unicodes_own_whose_characters_ICU_knows_is_stored_composed()
+    {
+        const string Cases = "/usr/share/unicode/NormalizationTest.txt";
+        var lines = File.Exists(Cases) ? File.ReadLines(Cases) : Unpacked(Cases + ".bz2");
+        string Text(string codes) => string.Concat(codes.Split(' ').Select(code => char.ConvertFromUtf32(Hex(code))));
+        var (tried, inPartOne, faults) = (0, new HashSet<int>(), new List<string>());
+        bool partOne = false;
+        foreach (string line in lines)
+        {
+            if (line.StartsWith("@Part")) partOne = line.StartsWith("@Part1");
+            if (line.StartsWith('#') || line.StartsWith('@') || line.Trim() == "") continue;
+            string[] fields = line.Split(';');
+            if (partOne) inPartOne.Add(Hex(fields[0]));
+            if (!fields[..5].SelectMany(codes => codes.Split(' ')).All(code => Icu.IsAssigned(Hex(code)))) continue;
+
+            // Each source's composed form is the second field's for the first three, and the fourth's for the others.
+            tried++;
+            string[] texts = [.. fields[..5].Select(Text)];
+            string[] expected = [texts[1], texts[1], texts[1], texts[3], texts[3]];
+            var stored = texts.Select(RecordEntry.Normalise).ToArray();
+            if (!stored.SequenceEqual(expected)) faults.Add($"{line}: {string.Join(' ', stored.Select(Codes))}");
+        }
+
+        for (int character = 0; character <= 0x10FFFF; character++)
+        {
+            if (inPartOne.Contains(character) || character is >= 0xD800 and <= 0xDFFF || !Icu.IsAssigned(character)) continue;
+            string alone = char.ConvertFromUtf32(character);
+            if (RecordEntry.Normalise(alone) != alone) faults.Add($"{character:X4} alone: {Codes(RecordEntry.Normalise(alone))}");
+        }
+
+        Assert.True(faults.Count == 0, $"{faults.Count} of {tried} fail, such as:\n{string.Join('\n', faults.Take(10))}");
+
+        // Unicode 15's file holds 19,074 cases; later versions hold more, of which ICU may know fewer.
+        Assert.True(tried >= 19_000, $"Only {tried} cases were read.");
+    }
 
     [Fact]
     public void A_failed_write_is_told_and_tried_again_without_a_second_record()
@@ -160,6 +202,21 @@ public class RankingTests
         game.Press("Button");
         game.Wait(0.1f);
         Assert.Equal(["1 名人 7手 own"], Rows());
+    }
+
+    private static int Hex(string code) => Convert.ToInt32(code, 16);
+
+    private static string Codes(string text) => string.Join(' ', text.EnumerateRunes().Select(rune => $"{rune.Value:X4}"));
+
+    /// <summary>The lines of a file that Debian keeps packed.</summary>
+    private static List<string> Unpacked(string path)
+    {
+        Assert.True(File.Exists(path), $"{path} is missing: install Debian's unicode-data.");
+        using var unpacking = Process.Start(new ProcessStartInfo("bzcat", [path]) { RedirectStandardOutput = true })!;
+        List<string> lines = [];
+        while (unpacking.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        unpacking.WaitForExit();
+        return lines;
     }
 
     internal static void Win(GameDriver game, bool playerFirst = true, Action<string>? answer = null)

@@ -1,6 +1,5 @@
-using System.Globalization;
 using System.Text;
-using static System.Globalization.UnicodeCategory;
+using static Shogi.Platform.Icu.Category;
 
 namespace Shogi;
 
@@ -38,7 +37,9 @@ internal enum NameFault
 /// <summary>
 /// The one rule for names, which the game and the ranking service both compile: short, in one composed form, with
 /// something in them to see, and with nothing that turns the text around them, breaks a line, hides, or is no
-/// character at all. Its words say why, to a player in the game and to a client of the service alike.
+/// character at all. Its words say why, to a player in the game and to a client of the service alike. The system's
+/// ICU composes a name and gives each character's category, as it lays the name out and judges its emoji, so that
+/// one version of Unicode judges a name throughout.
 /// </summary>
 internal static class NameTable
 {
@@ -48,10 +49,21 @@ internal static class NameTable
     private const int BlackFlag = 0x1F3F4, CancelTag = 0xE007F;
 
     /// <summary>
+    /// The tags that may follow a black flag: those of the flags that Unicode recommends for interchange, England,
+    /// Scotland and Wales, each spelt in tag characters (the letters moved to plane 14) and ended by the cancel tag.
+    /// Any other spelling would be drawn as a plain black flag, so that words could hide in it.
+    /// </summary>
+    private static readonly int?[][] FlagTags =
+    [
+        .. from region in (string[])["gbeng", "gbsct", "gbwls"]
+           select region.Select(letter => (int?)(0xE0000 + letter)).Append(CancelTag).ToArray(),
+    ];
+
+    /// <summary>
     /// The name as it is counted, drawn and kept: composed, so that a letter typed with its accent apart is one
     /// character, as it looks.
     /// </summary>
-    public static string Normalise(string name) => Composition.Compose(name);
+    public static string Normalise(string name) => Platform.Icu.Compose(name);
 
     /// <summary>Why the name is refused once normalised, or null if it is taken.</summary>
     public static NameFault? FaultOf(string name)
@@ -98,9 +110,9 @@ internal static class NameTable
 
         // What is drawn as nothing wherever it stands: the soft hyphen, the grapheme joiner, the Hangul fillers and
         // the Khmer inherent vowels, the zero-width blanks and invisible operators, the Mongolian vowel separator,
-        // the byte order mark, the shorthand format controls, the musical beam and slur marks, tag characters (but in
-        // a flag) and the code points kept for more of them; and the annotation controls, which hide the text that
-        // follows.
+        // the byte order mark, the shorthand format controls, the musical beam and slur marks, tag characters (but
+        // those of a flag of FlagTags) and the code points kept for more of them; and the annotation controls, which
+        // hide the text that follows.
         0x00AD or 0x034F or 0x115F or 0x1160 or 0x17B4 or 0x17B5 or 0x180E or 0x200B or (>= 0x2060 and <= 0x2065)
             or (>= 0x206A and <= 0x206F) or 0x3164 or 0xFEFF or 0xFFA0 or (>= 0xFFF0 and <= 0xFFFB)
             or (>= 0x1BCA0 and <= 0x1BCA3) or (>= 0x1D173 and <= 0x1D17A) or (>= 0xE0000 and <= 0xE0FFF)
@@ -117,14 +129,14 @@ internal static class NameTable
         // A symbol that is drawn as nothing: the braille blank.
         0x2800 => NameFault.NothingToSee,
 
-        int value => CharUnicodeInfo.GetUnicodeCategory(value) switch
+        int value => Platform.Icu.CategoryOf(value) switch
         {
-            UnicodeCategory.Control => NameFault.Control,
-            OtherNotAssigned or PrivateUse => NameFault.NoCharacter,
+            Platform.Icu.Category.Control => NameFault.Control,
+            Unassigned or PrivateUse => NameFault.NoCharacter,
             UppercaseLetter or LowercaseLetter or TitlecaseLetter or ModifierLetter or OtherLetter
-                or DecimalDigitNumber or LetterNumber or OtherNumber
+                or DecimalDigit or LetterNumber or OtherNumber
                 or ConnectorPunctuation or DashPunctuation or OpenPunctuation or ClosePunctuation
-                or InitialQuotePunctuation or FinalQuotePunctuation or OtherPunctuation
+                or InitialPunctuation or FinalPunctuation or OtherPunctuation
                 or MathSymbol or CurrencySymbol or ModifierSymbol or OtherSymbol => null,
 
             // Blanks, marks on nothing, and the format characters that remain, which shape what stands beside them.
@@ -133,9 +145,9 @@ internal static class NameTable
     };
 
     /// <summary>
-    /// Why a name of each character alone would be refused, but for the tags of a flag: a black flag, then the tag
-    /// characters that spell a part of a country, then the cancel tag, is one emoji, whose tags have nothing to see
-    /// alone, as a joiner has. A tag anywhere else is hidden.
+    /// Why a name of each character alone would be refused, but for the tags of a flag: a black flag, then one of
+    /// <see cref="FlagTags"/>, is one emoji, whose tags have nothing to see alone, as a joiner has. A tag anywhere
+    /// else is hidden.
     /// </summary>
     private static IEnumerable<NameFault?> FaultsOf(List<int?> characters)
     {
@@ -144,14 +156,8 @@ internal static class NameTable
             yield return FaultOf(characters[next]);
             if (characters[next] != BlackFlag) continue;
 
-            int end = next + 1;
-            while (end < characters.Count && characters[end] is >= 0xE0020 and <= 0xE007E) end++;
-            if (end == next + 1 || end == characters.Count || characters[end] != CancelTag) continue;
-            while (next < end)
-            {
-                next++;
-                yield return NameFault.NothingToSee;
-            }
+            var tags = FlagTags.FirstOrDefault(tags => characters.Skip(next + 1).Take(tags.Length).SequenceEqual(tags));
+            for (int tag = 0; tag < tags?.Length; tag++, next++) yield return NameFault.NothingToSee;
         }
     }
 

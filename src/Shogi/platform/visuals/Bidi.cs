@@ -12,7 +12,9 @@ public static class Bidi
     /// </summary>
     public const byte FirstStrong = 0xFE;
 
-    /// <exception cref="DllNotFoundException">The system has no ICU.</exception>
+    /// <exception cref="DllNotFoundException">
+    /// The system has no ICU, or one without a function that is called; the message says what to install.
+    /// </exception>
     public static void Require() => Icu.Require();
 
     /// <summary>
@@ -24,9 +26,6 @@ public static class Bidi
     /// <summary>The same, and the paragraph's level.</summary>
     /// <param name="paragraph">The paragraph's level, or <see cref="FirstStrong"/>.</param>
     public static (byte Paragraph, byte[] Levels) Levels(string text, byte paragraph) => Icu.Levels(text, paragraph);
-
-    /// <summary>Whether the line reads from the right as a whole: whether its first strong character does.</summary>
-    public static bool IsRightToLeft(string text) => (Icu.Levels(text, FirstStrong).Paragraph & 1) == 1;
 
     /// <summary>
     /// The parts of a line, given in the order in which they are read, in the order in which they are drawn from the

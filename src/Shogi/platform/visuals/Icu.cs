@@ -3,15 +3,24 @@ using System.Runtime.InteropServices;
 namespace Shogi.Platform;
 
 /// <summary>
-/// The few functions of the system's ICU by which the game learns the way text reads, and the properties of
-/// characters that the runtime does not know. ICU comes with every Linux that the runtime supports, with Windows 10
-/// and later, and with macOS, so nothing need be shipped; it is found once, on first use.
+/// The few functions of the system's ICU by which the game and the services learn the way text reads, the category
+/// and properties of each character, and the one composed form of a name. Windows 10 from its 1903 update and macOS
+/// have ICU of their own; a Linux may lack it, which is why the programs run with the runtime's globalisation
+/// invariant and ask for ICU themselves. It is found once, on first use, and every function is looked up then, so
+/// that an ICU without one of them is told at the start rather than met in the middle of a game.
 /// </summary>
 internal static unsafe class Icu
 {
+    /// <summary>What a player is told where ICU or one of its functions is missing, and how to mend it.</summary>
+    public const string Missing =
+        "Shogi needs the system's ICU library, by which it lays out text in the directions in which it reads and "
+        + "composes names, and found none with every function that it calls. Install it (on Debian, the libicu "
+        + "package of your release, such as libicu72 on Debian 12, which apt-cache search --names-only "
+        + "'^libicu[0-9]+$' names) and start again. Windows and macOS have ICU of their own.";
+
     private static readonly Lazy<Functions> Loaded = new(Load);
 
-    /// <exception cref="DllNotFoundException">The system has no ICU.</exception>
+    /// <exception cref="IcuMissingException">The system has no ICU, or one without a function that is needed.</exception>
     public static void Require() => _ = Loaded.Value;
 
     /// <summary>
@@ -59,16 +68,52 @@ internal static unsafe class Icu
         return order;
     }
 
+    /// <summary>
+    /// The text in normal form C, composed as Unicode composes it: an accent typed after its letter joined to it, and
+    /// each character that can be written in more than one way brought to one of them. Half of a pair that stands
+    /// alone is kept as it is, and joins nothing.
+    /// </summary>
+    public static string Compose(string text)
+    {
+        // Below the first combining mark, no character decomposes or joins one before it: most names end here.
+        if (!text.AsSpan().ContainsAnyInRange('\u0300', '\uffff')) return text;
+
+        var f = Loaded.Value;
+        int error = 0;
+        nint composition = f.NfcInstance(&error);
+        Check(error);
+        fixed (char* source = text)
+        {
+            bool composedAlready = f.IsNormalized(composition, source, text.Length, &error) != 0;
+            Check(error);
+            if (composedAlready) return text;
+
+            // Composed text is seldom longer than the text, and never more than three times as long.
+            char[] composed = new char[text.Length * 3];
+            fixed (char* into = composed)
+            {
+                error = 0;
+                int length = f.Normalize(composition, source, text.Length, into, composed.Length, &error);
+                Check(error);
+                return new string(composed, 0, length);
+            }
+        }
+    }
+
     public static bool Has(int character, Property property) =>
         Loaded.Value.HasBinaryProperty(character, (int)property) != 0;
 
     /// <summary>Whether the character is one that this version of ICU knows of.</summary>
-    public static bool IsAssigned(int character) => Loaded.Value.CharType(character) != 0;
+    public static bool IsAssigned(int character) => CategoryOf(character) != Category.Unassigned;
 
-    private static void Check(int error)
+    /// <summary>The character's general category, as this version of ICU knows it.</summary>
+    public static Category CategoryOf(int character) => (Category)Loaded.Value.CharType(character);
+
+    /// <summary>Warnings are negative, and failures from 1 up.</summary>
+    /// <exception cref="InvalidOperationException">The error is a failure.</exception>
+    internal static void Check(int error)
     {
-        // Warnings are negative, and failures from 1 up.
-        if (error > 0) throw new InvalidOperationException($"ICU could not lay the text out (error {error}).");
+        if (error > 0) throw new InvalidOperationException($"ICU could not handle the text (error {error}).");
     }
 
     private static Functions Load()
@@ -88,14 +133,19 @@ internal static unsafe class Icu
                 : ["", .. Enumerable.Range(50, 51).Reverse().Select(n => $"_{n}")];
             foreach (string suffix in suffixes)
             {
-                if (NativeLibrary.TryGetExport(handle, "ubidi_open" + suffix, out _))
+                if (!NativeLibrary.TryGetExport(handle, "ubidi_open" + suffix, out _)) continue;
+                try
+                {
                     return new Functions(name => NativeLibrary.GetExport(handle, name + suffix));
+                }
+                catch (EntryPointNotFoundException lacking)
+                {
+                    throw new IcuMissingException(lacking);
+                }
             }
         }
 
-        throw new DllNotFoundException(
-            "Shogi needs the system's ICU library to lay out text in the directions in which it reads. Install it (on "
-            + "Debian: sudo apt install libicu-dev, or the libicu package of your release) and start again.");
+        throw new IcuMissingException(null);
     }
 
     private static IEnumerable<(string Library, int? Version)> Candidates()
@@ -113,6 +163,41 @@ internal static unsafe class Icu
         EmojiModifier = 59,
         RegionalIndicator = 62,
         ExtendedPictographic = 64,
+    }
+
+    /// <summary>The general categories of characters, by ICU's numbers for them.</summary>
+    public enum Category
+    {
+        Unassigned,
+        UppercaseLetter,
+        LowercaseLetter,
+        TitlecaseLetter,
+        ModifierLetter,
+        OtherLetter,
+        NonSpacingMark,
+        EnclosingMark,
+        SpacingMark,
+        DecimalDigit,
+        LetterNumber,
+        OtherNumber,
+        SpaceSeparator,
+        LineSeparator,
+        ParagraphSeparator,
+        Control,
+        Format,
+        PrivateUse,
+        Surrogate,
+        DashPunctuation,
+        OpenPunctuation,
+        ClosePunctuation,
+        ConnectorPunctuation,
+        OtherPunctuation,
+        MathSymbol,
+        CurrencySymbol,
+        ModifierSymbol,
+        OtherSymbol,
+        InitialPunctuation,
+        FinalPunctuation,
     }
 
     private sealed class Functions(Func<string, nint> find)
@@ -139,5 +224,19 @@ internal static unsafe class Icu
 
         public readonly delegate* unmanaged[Cdecl]<int, sbyte> CharType =
             (delegate* unmanaged[Cdecl]<int, sbyte>)find("u_charType");
+
+        public readonly delegate* unmanaged[Cdecl]<int*, nint> NfcInstance =
+            (delegate* unmanaged[Cdecl]<int*, nint>)find("unorm2_getNFCInstance");
+
+        public readonly delegate* unmanaged[Cdecl]<nint, char*, int, int*, sbyte> IsNormalized =
+            (delegate* unmanaged[Cdecl]<nint, char*, int, int*, sbyte>)find("unorm2_isNormalized");
+
+        public readonly delegate* unmanaged[Cdecl]<nint, char*, int, char*, int, int*, int> Normalize =
+            (delegate* unmanaged[Cdecl]<nint, char*, int, char*, int, int*, int>)find("unorm2_normalize");
     }
 }
+
+/// <summary>
+/// The system has no ICU, or one that lacks a function that the programs call. The message says what to install.
+/// </summary>
+internal sealed class IcuMissingException(Exception? cause) : DllNotFoundException(Icu.Missing, cause);
