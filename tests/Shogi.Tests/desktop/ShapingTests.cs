@@ -103,7 +103,7 @@ public class ShapingTests
             var (left, right) = (run.Left + typed.Left, run.Left + typed.Right);
 
             // It abuts the character that the caret clung to, and is where the caret was but for the pair's kerning.
-            float beside = line.CaretAt(before ? new(index, true) : new(index + letter.Length, false));
+            float beside = line.CaretAt(new(before ? index : index + letter.Length, before));
             string where = $"{field.Text} at stop {stop}: the letter is at {left} to {right}";
             Assert.True(Math.Abs(beside - left) < 0.001f || Math.Abs(beside - right) < 0.001f, $"{where}, not {beside}");
             Assert.True(Math.Abs(left - caret) < 0.1f, $"{where}, the caret was at {caret}");
@@ -135,13 +135,16 @@ public class ShapingTests
         var field = Field("ד (Dan) כהן");
         field.Edit(EditKey.Home);
         for (int presses = 0; presses < 3; presses++) field.Edit(EditKey.Left);
+        var afterDan = field.Place;
         field.Type("y");
         Assert.Equal("ד (Dany) כהן", field.Text);
 
-        // Backspace and Delete still take what is before the index and after it as the text is read.
+        // Backspace and Delete take what is before the index and after it as the text is read, and the caret stays by
+        // the character that it clings to.
         field.Backspace();
+        Assert.Equal(("ד (Dan) כהן", afterDan), (field.Text, field.Place));
         field.Edit(EditKey.Delete);
-        Assert.Equal("ד (Dan כהן", field.Text);
+        Assert.Equal(("ד (Dan כהן", afterDan), (field.Text, field.Place));
     }
 
     [Theory]

@@ -107,8 +107,10 @@ public sealed class TextInput : Control
     /// Puts the text in at the caret, without its control characters, as much of it as keeps within
     /// <see cref="MaxLength"/>: characters past the first that would not fit are dropped. It goes in on the side of the
     /// character that the caret clings to, and the caret then clings to the last of it, so that a letter that reads
-    /// the way that character does is drawn at the caret; a letter of the other direction goes in at the same index,
-    /// and is drawn where the bidirectional algorithm puts the text read after that character.
+    /// the way that character does is drawn at the caret. A letter of the other direction goes in at the same index
+    /// all the same, and the caret follows it: it is drawn at the caret where it stands between two characters of one
+    /// level, and otherwise beyond the far end of the run, of the other direction, that the caret's character ends
+    /// or starts.
     /// </summary>
     internal void Type(string typed)
     {
@@ -123,7 +125,8 @@ public sealed class TextInput : Control
             added.Append(character);
         }
 
-        if (added.Length > 0) SetText(Normalise(before + added + after), new(Normalise(before + added).Length, true));
+        if (added.Length > 0)
+            SetText(Normalise(before + added + after), new(Normalise(before + added).Length, ClingsBefore: true));
     }
 
     internal void Compose(string text) => Composition = text;
@@ -149,10 +152,10 @@ public sealed class TextInput : Control
 
             // Beside the first character read and the last, where typing adds to the start or the end.
             case EditKey.Home:
-                Place = new CaretPlace(0, false).Within(Text.Length);
+                Place = new CaretPlace(0, ClingsBefore: false).Within(Text.Length);
                 break;
             case EditKey.End:
-                Place = new CaretPlace(Text.Length, true).Within(Text.Length);
+                Place = new CaretPlace(Text.Length, ClingsBefore: true).Within(Text.Length);
                 break;
             case EditKey.Delete when Caret < Text.Length:
                 SetText(Text[..Caret] + Text[After(Caret)..], Place);
