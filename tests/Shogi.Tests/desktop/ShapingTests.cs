@@ -130,7 +130,7 @@ public class ShapingTests
     }
 
     [Fact]
-    public void A_letter_typed_at_the_end_of_a_word_read_within_a_line_of_the_other_direction_ends_that_word()
+    public void Typing_and_deleting_at_an_edge_of_a_word_read_within_a_line_of_the_other_direction_keep_the_caret_there()
     {
         var field = Field("ד (Dan) כהן");
         field.Edit(EditKey.Home);
@@ -145,6 +145,13 @@ public class ShapingTests
         Assert.Equal(("ד (Dan) כהן", afterDan), (field.Text, field.Place));
         field.Edit(EditKey.Delete);
         Assert.Equal(("ד (Dan כהן", afterDan), (field.Text, field.Place));
+
+        field = Field("ד (Dan) כהן");
+        field.Edit(EditKey.Home);
+        for (int presses = 0; presses < 6; presses++) field.Edit(EditKey.Left);
+        Assert.Equal(new(3, ClingsBefore: false), field.Place);
+        field.Backspace();
+        Assert.Equal(("ד Dan) כהן", new CaretPlace(2, ClingsBefore: false)), (field.Text, field.Place));
     }
 
     [Theory]
