@@ -133,8 +133,9 @@ public sealed class TextInput : Control
 
     internal void Backspace()
     {
-        if (Composition == "" && Caret > 0)
-            SetText(Text[..Before(Caret)] + Text[Caret..], Place with { Index = Before(Caret) });
+        if (Composition != "" || Caret == 0) return;
+        int start = Before(Caret);
+        SetText(Text[..start] + Text[Caret..], Place with { Index = start });
     }
 
     internal void Edit(EditKey key)
