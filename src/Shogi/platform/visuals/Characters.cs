@@ -75,15 +75,13 @@ public static class Characters
 
         public DrawnOrder(string text)
         {
-            this.text = text;
-            starts = Starts(text);
-            byte[] all = Bidi.Levels(text);
-            levels = [.. starts.Select(start => all[start])];
-            reversed = [.. levels.Select(level => (level & 1) == 1)];
-            byte[] own = levels;
-            drawn = Bidi.InVisualOrder([.. Enumerable.Range(0, starts.Length)], index => own[index]);
+            int[] starts = Starts(text);
+            byte[] all = Bidi.Levels(text), levels = [.. starts.Select(start => all[start])];
+            int[] drawn = Bidi.InVisualOrder([.. Enumerable.Range(0, starts.Length)], index => levels[index]);
             slots = new int[starts.Length];
             for (int slot = 0; slot < drawn.Length; slot++) slots[drawn[slot]] = slot;
+            (this.text, this.starts, this.levels, this.drawn) = (text, starts, levels, drawn);
+            reversed = [.. levels.Select(level => (level & 1) == 1)];
         }
 
         public int Count => starts.Length;
@@ -102,8 +100,7 @@ public static class Characters
             int character = toLeft ? left : right;
 
             // The edge is at the right of the character on its left, and at the left of the one on its right.
-            bool before = reversed[character] != toLeft;
-            return new(before ? End(character) : starts[character], before);
+            return CaretPlace.Beside(starts[character], End(character), reversed[character], atRight: toLeft);
         }
 
         /// <summary>How many characters are drawn to the left of the caret.</summary>
@@ -130,6 +127,10 @@ public readonly record struct CaretPlace(int Index, bool ClingsBefore)
 {
     /// <summary>Whether it stands at the right of the character that it clings to, which reads as given.</summary>
     public bool IsRightOf(bool rightToLeft) => rightToLeft != ClingsBefore;
+
+    /// <summary>The place at the right or the left of a character that reads as given, from its start to its end.</summary>
+    public static CaretPlace Beside(int start, int end, bool rightToLeft, bool atRight) =>
+        rightToLeft != atRight ? new(end, ClingsBefore: true) : new(start, ClingsBefore: false);
 
     /// <summary>The same place in a text of the length, clinging to the one character there is at either end.</summary>
     public CaretPlace Within(int length) => this switch
