@@ -146,12 +146,18 @@ public class ShapingTests
         field.Edit(EditKey.Delete);
         Assert.Equal(("ד (Dan כהן", afterDan), (field.Text, field.Place));
 
+        // Within the word, the caret clings to the letter before it, and so stays at that letter's side when the one
+        // after it goes; at the word's left edge it clings to its first letter, whatever goes before.
         field = Field("ד (Dan) כהן");
         field.Edit(EditKey.Home);
-        for (int presses = 0; presses < 6; presses++) field.Edit(EditKey.Left);
+        for (int presses = 0; presses < 4; presses++) field.Edit(EditKey.Left);
+        field.Edit(EditKey.Delete);
+        Assert.Equal(("ד (Da) כהן", new CaretPlace(5, ClingsBefore: true)), (field.Text, field.Place));
+        field.Edit(EditKey.Left);
+        field.Edit(EditKey.Left);
         Assert.Equal(new(3, ClingsBefore: false), field.Place);
         field.Backspace();
-        Assert.Equal(("ד Dan) כהן", new CaretPlace(2, ClingsBefore: false)), (field.Text, field.Place));
+        Assert.Equal(("ד Da) כהן", new CaretPlace(2, ClingsBefore: false)), (field.Text, field.Place));
     }
 
     [Theory]
