@@ -35,22 +35,21 @@ internal sealed class ShapedLine
     }
 
     /// <summary>
-    /// Where a caret at the index into the text stands, from the left: at the side of the character after it from
-    /// which that is read, and at the end of the text after the side of the last character at which that ends; as
-    /// <see cref="Characters.CaretStops"/> orders them. Within a cluster that the font draws as one, such as a
-    /// ligature, the caret takes its share of the width.
+    /// Where a caret at the place stands, from the left: at the side of the character that it clings to at which its
+    /// index falls, as <see cref="Characters.CaretStops"/> orders them. Within a cluster that the font draws as one,
+    /// such as a ligature, the caret takes its share of the width.
     /// </summary>
-    public float CaretAt(int index)
+    public float CaretAt(CaretPlace place)
     {
-        bool atEnd = index >= Length;
-        int within = atEnd ? Length - 1 : index;
+        var (index, before) = place.Within(Length);
+        int within = before ? index - 1 : index;
         var run = Runs.FirstOrDefault(run => run.Start <= within && within < run.End);
         if (run is null) return 0;
 
         int cluster = Array.FindLastIndex(run.Clusters, cluster => cluster.Start <= within);
         var (start, left, right) = run.Clusters[cluster];
         int end = cluster + 1 < run.Clusters.Length ? run.Clusters[cluster + 1].Start : run.End;
-        float share = (atEnd ? 1 : (index - start) / (float)(end - start)) * (right - left);
+        float share = (index - start) / (float)(end - start) * (right - left);
         return run.Left + (run.RightToLeft ? right - share : left + share);
     }
 

@@ -11,8 +11,8 @@ internal readonly record struct Typesetter(float Size)
     /// <summary>This size, or as much less as the text needs to fit.</summary>
     public Typesetter ShrunkTo(float width, string text) => new(Size * Math.Min(1, width / Measure(text)));
 
-    /// <summary>How far from the left of the drawn text a caret at the index into it stands.</summary>
-    public float CaretAt(string text, int index) => LineCache.Shared[text].CaretAt(index) * Size;
+    /// <summary>How far from the left of the drawn text a caret at the place in it stands.</summary>
+    public float CaretAt(string text, CaretPlace place) => LineCache.Shared[text].CaretAt(place) * Size;
 
     /// <param name="middle">The height of the middle of the line.</param>
     public void Draw(SKCanvas canvas, string text, float left, float middle, SKColor colour)

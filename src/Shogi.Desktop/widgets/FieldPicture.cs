@@ -2,10 +2,10 @@ namespace Shogi.Desktop;
 
 /// <summary>A text field: ink on a slip of paper, with the caret where typing goes.</summary>
 internal sealed record FieldPicture(
-    string Text, int Caret, string Composition, string Placeholder, ControlState State, bool IsEditing) : Picture
+    string Text, CaretPlace Caret, string Composition, string Placeholder, ControlState State, bool IsEditing) : Picture
 {
     public static FieldPicture Of(TextInput field) =>
-        new(field.Text, field.Caret, field.Composition, field.Placeholder, field.State, field.IsEditing);
+        new(field.Text, field.Place, field.Composition, field.Placeholder, field.State, field.IsEditing);
 
     public override void Paint(Sheet sheet)
     {
@@ -44,15 +44,16 @@ internal sealed record FieldPicture(
     private void PaintEntry(Sheet sheet, Typesetter type, SKRect line)
     {
         // The input method's text stands at the caret, and the caret after it, which is the part kept in sight.
-        string shown = Text[..Caret] + Composition + Text[Caret..];
-        int end = Caret + Composition.Length;
+        int at = Caret.Index;
+        string shown = Text[..at] + Composition + Text[at..];
+        var end = Composition == "" ? Caret : new CaretPlace(at + Composition.Length, ClingsBefore: true);
         float caretAt = type.CaretAt(shown, end), left = Math.Min(line.Left, line.Right - caretAt);
         float weight = sheet.Grid.Whole(0.035f);
         type.Draw(sheet.Canvas, shown, left, line.MidY, Colours.Ink);
 
         if (Composition != "")
         {
-            float from = type.CaretAt(shown, Caret);
+            float from = type.CaretAt(shown, new CaretPlace(at, ClingsBefore: false));
             var underline = new SKRect(left + Math.Min(from, caretAt), line.Bottom, left + Math.Max(from, caretAt),
                 line.Bottom + weight);
             sheet.Canvas.Draw(underline, Paints.Fill(Colours.Ink));

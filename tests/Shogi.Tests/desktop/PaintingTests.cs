@@ -103,8 +103,8 @@ public class PaintingTests
         var size = Smallest.SizeOf(new(5.9f, 0.76f));
         SKColor[] Edges(string text)
         {
-            using var image = new Texture(new FieldPicture(text, text.Length, "", "", ControlState.Normal, true), size)
-                .Paint(Smallest);
+            var field = new FieldPicture(text, new(text.Length, ClingsBefore: true), "", "", ControlState.Normal, true);
+            using var image = new Texture(field, size).Paint(Smallest);
             using var bitmap = SKBitmap.FromImage(image);
             int edge = Smallest.Whole(0.05f);
             return [.. bitmap.Pixels.Where((_, at) => at / size.Width is var y && (y < edge || y >= size.Height - edge))];

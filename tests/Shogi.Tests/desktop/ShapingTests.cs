@@ -1,3 +1,4 @@
+using HarfBuzzSharp;
 using Shogi.Desktop;
 using Shogi.Platform;
 using SkiaSharp;
@@ -37,16 +38,14 @@ public class ShapingTests
         { "Αλέξανδρος", "O:Α,λ,έ,ξ,α,ν,δ,ρ,ο,ς" },
     };
 
-    /// <summary>Names, each with the places between its characters at which two carets stand.</summary>
-    public static readonly TheoryData<string, int> Names = new()
-    {
-        { "👨\u200D👩\u200D👧👍🏽🇯🇵1\uFE0F\u20E3😀", 0 }, { "Zoe\u0308 A\u030Aa\u0301", 0 }, { "สวัสดี", 0 },
-        { "नमस्ते क्षत्रिय", 0 }, { "abc 42", 0 }, { "مرحبا", 0 }, { "שלום", 0 }, { "将棋の名人", 0 }, { "محمد ١٢٣", 0 },
-        { "علی ۱۳۷۰", 0 }, { "١٢٣", 0 }, { "abc שלום", 0 }, { "محمد 123", 0 }, { "﷽", 0 }, { "Αλέξανδρος", 0 },
-
-        // Before the Latin word and after it, read from the right, are both at its left: the blank after it is there.
-        { "שלום abc 12 דוד", 1 },
-    };
+    /// <summary>Names of one direction and of both, among them words of one read within a line of the other.</summary>
+    public static readonly TheoryData<string> Names =
+    [
+        "👨\u200D👩\u200D👧👍🏽🇯🇵1\uFE0F\u20E3😀", "Zoe\u0308 A\u030Aa\u0301", "สวัสดี", "नमस्ते क्षत्रिय", "abc 42", "مرحبا",
+        "שלום", "将棋の名人", "محمد ١٢٣", "علی ۱۳۷۰", "١٢٣", "abc שלום", "محمد 123", "﷽", "Αλέξανδρος",
+        "ד (Dan) כהן", "שי 'Sue' לוי", "דוד (Dudi) כהן", "مریم ۱۴۰۳-۰۱", "abc שלום 123", "שלום abc 12", "שלום abc 12 דוד",
+        "שרה 😀 Ann", "Ann 😀 שרה",
+    ];
 
     [Theory]
     [MemberData(nameof(Runs))]
@@ -60,30 +59,105 @@ public class ShapingTests
 
     [Theory]
     [MemberData(nameof(Names))]
-    public void The_arrows_step_the_caret_through_each_place_between_characters_once_and_the_way_they_point(
-        string name, int shared)
+    public void The_arrows_stop_once_at_every_edge_between_characters_as_drawn_and_in_the_order_drawn(string name)
     {
-        var field = new TextInput { MaxLength = 100, Size = new(4, 1) };
-        field.Type(name);
+        var field = Field(name);
         var line = ShapedLine.Of(field.Text);
-        for (int presses = 0; presses < 100; presses++) field.Edit(EditKey.Left);
-        List<int> carets = [field.Caret];
-        for (int presses = 0; presses < 100; presses++)
-        {
-            field.Edit(EditKey.Right);
-            if (field.Caret == carets[^1]) break;
-            carets.Add(field.Caret);
-        }
+        field.Edit(EditKey.Home);
+        var leftward = Presses(field, EditKey.Left);
+        var rightward = Presses(field, EditKey.Right);
 
-        var places = carets.Select(line.CaretAt).ToList();
+        var places = rightward.Select(line.CaretAt).ToList();
         var edges = line.Runs.SelectMany(run => run.Clusters.SelectMany(cluster =>
             (float[])[run.Left + cluster.Left, run.Left + cluster.Right])).Append(0).ToList();
-        Assert.Equal([.. Characters.Starts(field.Text), field.Text.Length], carets.Order());
+        Assert.Equal(Characters.Starts(field.Text).Length + 1, rightward.Count);
+        Assert.Equal(leftward.AsEnumerable().Reverse(), rightward.Take(leftward.Count));
         Assert.Equal(0, places[0], 0.001f);
         Assert.Equal(line.Width, places[^1], 0.001f);
-        Assert.All(places.Zip(places.Skip(1)), pair => Assert.True(pair.Second >= pair.First, $"{pair}"));
-        Assert.Equal(shared, places.Count - places.Distinct().Count());
+        Assert.All(places.Zip(places.Skip(1)), pair => Assert.True(pair.Second > pair.First + 0.01f, $"{pair}"));
         Assert.All(places, place => Assert.Contains(edges, edge => Math.Abs(edge - place) < 0.001f));
+    }
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void A_letter_typed_beside_one_of_its_own_script_is_drawn_at_the_caret_and_the_caret_after_it(string name)
+    {
+        string text = Field(name).Text;
+        int[] starts = Characters.Starts(text);
+        for (int stop = 0; stop <= starts.Length; stop++)
+        {
+            var field = Field(name);
+            for (int presses = 0; presses < starts.Length; presses++) field.Edit(EditKey.Left);
+            for (int presses = 0; presses < stop; presses++) field.Edit(EditKey.Right);
+            var (index, before) = field.Place;
+            int clung = before ? starts.Last(start => start < index) : index;
+            var script = UnicodeFunctions.Default.GetScript((uint)char.ConvertToUtf32(text, clung));
+            string? letter = script == Script.Latin ? "y" : script == Script.Hebrew ? "ש" : null;
+            if (letter is null) continue;
+
+            float caret = ShapedLine.Of(text).CaretAt(field.Place);
+            field.Type(letter);
+            var line = ShapedLine.Of(field.Text);
+            var run = line.Runs.Single(run => run.Start <= index && index < run.End);
+            var typed = run.Clusters.Single(cluster => cluster.Start == index);
+            var (left, right) = (run.Left + typed.Left, run.Left + typed.Right);
+
+            // It abuts the character that the caret clung to, and is where the caret was but for the pair's kerning.
+            float beside = line.CaretAt(new(before ? index : index + letter.Length, before));
+            string where = $"{field.Text} at stop {stop}: the letter is at {left} to {right}";
+            Assert.True(Math.Abs(beside - left) < 0.001f || Math.Abs(beside - right) < 0.001f, $"{where}, not {beside}");
+            Assert.True(Math.Abs(left - caret) < 0.1f, $"{where}, the caret was at {caret}");
+            Assert.Equal(run.RightToLeft ? left : right, line.CaretAt(field.Place), 0.001f);
+        }
+    }
+
+    [Theory]
+
+    // A word of the other direction within a line, at either end of it, steps as the caret always has.
+    [InlineData("abc שלום 123", "0 1 2 3 9 10 11 12 8 7 6 5 4")]
+    [InlineData("שלום abc 12", "5 6 7 8 9 10 11 4 3 2 1 0")]
+
+    // A word within the line: its left edge is where it starts, and its right edge where it ends.
+    [InlineData("ד (Dan) כהן", "11 10 9 8 7 3 4 5 6 2 1 0")]
+    [InlineData("שלום abc 12 דוד", "15 14 13 12 5 6 7 8 9 10 11 4 3 2 1 0")]
+    public void Under_Right_the_caret_takes_the_indices_in_the_order_that_their_edges_are_drawn(
+        string name, string indices)
+    {
+        var field = Field(name);
+        Presses(field, EditKey.Left);
+
+        Assert.Equal(indices, string.Join(' ', Presses(field, EditKey.Right).Select(place => place.Index)));
+    }
+
+    [Fact]
+    public void Typing_and_deleting_at_an_edge_of_a_word_read_within_a_line_of_the_other_direction_keep_the_caret_there()
+    {
+        var field = Field("ד (Dan) כהן");
+        field.Edit(EditKey.Home);
+        for (int presses = 0; presses < 3; presses++) field.Edit(EditKey.Left);
+        var afterDan = field.Place;
+        field.Type("y");
+        Assert.Equal("ד (Dany) כהן", field.Text);
+
+        // Backspace and Delete take what is before the index and after it as the text is read, and the caret stays by
+        // the character that it clings to.
+        field.Backspace();
+        Assert.Equal(("ד (Dan) כהן", afterDan), (field.Text, field.Place));
+        field.Edit(EditKey.Delete);
+        Assert.Equal(("ד (Dan כהן", afterDan), (field.Text, field.Place));
+
+        // Within the word, the caret clings to the letter before it, and so stays at that letter's side when the one
+        // after it goes; at the word's left edge it clings to its first letter, whatever goes before.
+        field = Field("ד (Dan) כהן");
+        field.Edit(EditKey.Home);
+        for (int presses = 0; presses < 4; presses++) field.Edit(EditKey.Left);
+        field.Edit(EditKey.Delete);
+        Assert.Equal(("ד (Da) כהן", new CaretPlace(5, ClingsBefore: true)), (field.Text, field.Place));
+        field.Edit(EditKey.Left);
+        field.Edit(EditKey.Left);
+        Assert.Equal(new(3, ClingsBefore: false), field.Place);
+        field.Backspace();
+        Assert.Equal(("ד Da) כהן", new CaretPlace(2, ClingsBefore: false)), (field.Text, field.Place));
     }
 
     [Theory]
@@ -97,13 +171,12 @@ public class ShapingTests
     [InlineData("﷽", false)]
     public void Home_and_End_put_the_caret_at_the_two_ends_of_a_name_the_way_it_reads(string name, bool fromTheRight)
     {
-        var field = new TextInput { MaxLength = 100, Size = new(4, 1) };
-        field.Type(name);
+        var field = Field(name);
         var line = ShapedLine.Of(field.Text);
         field.Edit(EditKey.Home);
-        float home = line.CaretAt(field.Caret);
+        float home = line.CaretAt(field.Place);
         field.Edit(EditKey.End);
-        float end = line.CaretAt(field.Caret);
+        float end = line.CaretAt(field.Place);
 
         Assert.Equal(fromTheRight ? line.Width : 0, home, 0.001f);
         Assert.Equal(fromTheRight ? 0 : line.Width, end, 0.001f);
@@ -115,7 +188,7 @@ public class ShapingTests
         var one = ShapedLine.Of("😀");
         var line = ShapedLine.Of("👨\u200D👩\u200D👧a");
 
-        Assert.Equal(one.Width, line.CaretAt("👨\u200D👩\u200D👧".Length), 0.001f);
+        Assert.Equal(one.Width, line.CaretAt(new("👨\u200D👩\u200D👧".Length, ClingsBefore: true)), 0.001f);
     }
 
     [Fact]
@@ -138,6 +211,27 @@ public class ShapingTests
 
         Assert.Equal(["a", "b", "c", "b"], shaped);
         Assert.Equal(2, cache.Count);
+    }
+
+    private static TextInput Field(string name)
+    {
+        var field = new TextInput { MaxLength = 100, Size = new(4, 1) };
+        field.Type(name);
+        return field;
+    }
+
+    /// <summary>Where the caret stands, and after each press of the key until it moves no more.</summary>
+    private static List<CaretPlace> Presses(TextInput field, EditKey key)
+    {
+        List<CaretPlace> places = [field.Place];
+        for (int presses = 0; presses < 100; presses++)
+        {
+            field.Edit(key);
+            if (field.Place == places[^1]) break;
+            places.Add(field.Place);
+        }
+
+        return places;
     }
 
     private static char Kind(SKTypeface face) =>

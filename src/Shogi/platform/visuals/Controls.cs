@@ -81,8 +81,14 @@ public sealed class TextInput : Control
 
     public string Text { get; private set; } = "";
 
-    /// <summary>Where typing goes, as an index into <see cref="Text"/>; always between two whole characters.</summary>
-    public int Caret { get; private set; }
+    /// <summary>
+    /// Where typing goes, as an index into <see cref="Text"/>, always between two whole characters, and the one of
+    /// them beside which the caret is drawn and typing goes in.
+    /// </summary>
+    public CaretPlace Place { get; private set; }
+
+    /// <summary>The index of <see cref="Place"/>.</summary>
+    public int Caret => Place.Index;
 
     /// <summary>What the input method shows at the caret and has not yet committed.</summary>
     public string Composition { get; private set; } = "";
@@ -99,7 +105,12 @@ public sealed class TextInput : Control
 
     /// <summary>
     /// Puts the text in at the caret, without its control characters, as much of it as keeps within
-    /// <see cref="MaxLength"/>: characters past the first that would not fit are dropped.
+    /// <see cref="MaxLength"/>: characters past the first that would not fit are dropped. It goes in on the side of the
+    /// character that the caret clings to, and the caret then clings to the last of it, so that a letter that reads
+    /// the way that character does is drawn at the caret. A letter of the other direction goes in at the same index
+    /// all the same, and the caret follows it: it is drawn at the caret where it stands between two characters of one
+    /// level, and otherwise beyond the far end of the run, of the other direction, that the caret's character ends
+    /// or starts.
     /// </summary>
     internal void Type(string typed)
     {
@@ -114,14 +125,17 @@ public sealed class TextInput : Control
             added.Append(character);
         }
 
-        if (added.Length > 0) SetText(Normalise(before + added + after), Normalise(before + added).Length);
+        if (added.Length > 0)
+            SetText(Normalise(before + added + after), new(Normalise(before + added).Length, ClingsBefore: true));
     }
 
     internal void Compose(string text) => Composition = text;
 
     internal void Backspace()
     {
-        if (Composition == "" && Caret > 0) SetText(Text[..Before(Caret)] + Text[Caret..], Before(Caret));
+        if (Composition != "" || Caret == 0) return;
+        int start = Before(Caret);
+        SetText(Text[..start] + Text[Caret..], Place with { Index = start });
     }
 
     internal void Edit(EditKey key)
@@ -129,21 +143,23 @@ public sealed class TextInput : Control
         if (Composition != "") return;
         switch (key)
         {
-            // The arrows move the caret the way they point, to the next place along as the text is drawn.
+            // The arrows move the caret the way they point, to the next edge along as the text is drawn.
             case EditKey.Left:
-                Caret = Along(-1);
+                Place = Characters.Along(Text, Place, -1);
                 break;
             case EditKey.Right:
-                Caret = Along(1);
+                Place = Characters.Along(Text, Place, 1);
                 break;
+
+            // Beside the first character read and the last, where typing adds to the start or the end.
             case EditKey.Home:
-                Caret = 0;
+                Place = new CaretPlace(0, ClingsBefore: false).Within(Text.Length);
                 break;
             case EditKey.End:
-                Caret = Text.Length;
+                Place = new CaretPlace(Text.Length, ClingsBefore: true).Within(Text.Length);
                 break;
             case EditKey.Delete when Caret < Text.Length:
-                SetText(Text[..Caret] + Text[After(Caret)..], Caret);
+                SetText(Text[..Caret] + Text[After(Caret)..], Place);
                 break;
         }
     }
@@ -157,14 +173,6 @@ public sealed class TextInput : Control
 
     private static int Length(string text) => text.EnumerateRunes().Count();
 
-    /// <summary>The place next to the caret's, to the right or, for -1, to the left, as the text is drawn.</summary>
-    private int Along(int step)
-    {
-        int[] stops = Characters.CaretStops(Text);
-        int at = Array.IndexOf(stops, Caret);
-        return stops[Math.Clamp(at + step, 0, stops.Length - 1)];
-    }
-
     /// <summary>Where the whole character before the index begins.</summary>
     private int Before(int index) => index == 0 ? 0 : Boundaries().Last(boundary => boundary < index);
 
@@ -174,12 +182,14 @@ public sealed class TextInput : Control
     /// <summary>Where each whole character begins, and the end.</summary>
     private IEnumerable<int> Boundaries() => [.. Characters.Starts(Text), Text.Length];
 
-    private void SetText(string text, int caret)
+    /// <param name="caret">The place, which keeps the side that it clings to while there is a character there.</param>
+    private void SetText(string text, CaretPlace caret)
     {
         Text = text;
 
         // Characters may join across the caret, as an accent with the letter before it; it then stays after both.
-        Caret = caret >= text.Length ? text.Length : Boundaries().Last(boundary => boundary <= caret);
+        int index = caret.Index >= text.Length ? text.Length : Boundaries().Last(boundary => boundary <= caret.Index);
+        Place = (caret with { Index = index }).Within(text.Length);
         Changed?.Invoke();
     }
 }
