@@ -29,7 +29,7 @@ internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
     /// <summary>
     /// Lets go of every block that is not in use, for the collector to take: a block in use is kept when it comes back.
     /// </summary>
-    public void LetGo() => pool.LetGo();
+    public void DropKeptBlocks() => pool.DropKept();
 
     private sealed class Pool : MemoryPool<byte>
     {
@@ -40,10 +40,12 @@ internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
         public override IMemoryOwner<byte> Rent(int minBufferSize = -1)
         {
             ArgumentOutOfRangeException.ThrowIfGreaterThan(minBufferSize, BlockBytes);
-            return kept.TryDequeue(out var block) ? block : new Block(this);
+            if (!kept.TryDequeue(out var block)) return new Block(this);
+            block.Rented();
+            return block;
         }
 
-        public void LetGo() => kept.Clear();
+        public void DropKept() => kept.Clear();
 
         public void Return(Block block) => kept.Enqueue(block);
 
@@ -58,8 +60,17 @@ internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
     /// </summary>
     private sealed class Block(Pool pool) : IMemoryOwner<byte>
     {
+        // Whether the block is back in the pool: disposed of twice, it would be kept twice, and handed to two
+        // connections at once.
+        private int returned;
+
         public Memory<byte> Memory { get; } = GC.AllocateUninitializedArray<byte>(BlockBytes, pinned: true);
 
-        public void Dispose() => pool.Return(this);
+        public void Rented() => Volatile.Write(ref returned, 0);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref returned, 1) == 0) pool.Return(this);
+        }
     }
 }

@@ -26,7 +26,7 @@ public class ConnectionBlocksTests
         // Blocks that came back through either queue are all let go of.
         var half = Enumerable.Range(0, 4).Select(_ => first.Rent()).ToList();
         foreach (var block in half) block.Dispose();
-        blocks.LetGo();
+        blocks.DropKeptBlocks();
         var fresh = new[] { first.Rent(), second.Rent() };
         Assert.All(fresh, block => Assert.DoesNotContain(ArrayOf(block), arrays));
         foreach (var block in fresh) block.Dispose();
