@@ -364,6 +364,64 @@ public class RankingFeedTests
     }
 
     [Theory]
+    // Readers that keep up, more than the room holds pieces for: the rest wait their turn until room comes back.
+    [InlineData(false)]
+    // Readers too slow for large pieces, each sent one that takes room and then small ones outside it.
+    [InlineData(true)]
+    public async Task Room_given_back_wakes_those_that_wait_and_comes_to_none_taken_once_every_write_is_done(
+        bool slowReaders)
+    {
+        // Nobody tires of waiting for room, which comes only as it is given back.
+        using var feed = new FeedOnAFile(options => options with
+        {
+            FollowersRoom = 2 * RankingFeed.Follower.PieceBytes,
+            RoomWaitAtMost = Timeout.InfiniteTimeSpan,
+            SlowFollowerRate = slowReaders ? 1L << 40 : options.SlowFollowerRate,
+            HeartbeatInterval = TimeSpan.FromHours(1),
+        });
+        var followers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => feed.JoinAsync(Stalled)));
+        feed.AddManyRecords(6_000);
+
+        await Task.WhenAll(followers.Select(follower => follower.ReceiveAsync("k6000")));
+        await Task.WhenAll(followers.Select(follower => follower.Follower.CloseAsync()));
+
+        // Room that went below none would bound nothing, and room held for ever would keep everyone waiting.
+        Assert.Equal(0, feed.RoomTaken);
+    }
+
+    [Fact]
+    public async Task A_slow_reader_that_speeds_up_is_sent_large_pieces_again()
+    {
+        // A large piece taken in more than a second is too slow, a small one taken in a quarter of a second not.
+        using var feed = new FeedOnAFile(options => options with
+        {
+            SlowFollowerRate = 64 << 10,
+            RoomWaitAtMost = Timeout.InfiniteTimeSpan,
+            HeartbeatInterval = TimeSpan.FromHours(1),
+        });
+        var follower = await feed.JoinAsync(Stalled);
+        feed.AddManyRecords(20_000);
+
+        // The first piece waits for the reader; every later one it takes as soon as it comes.
+        using var patience = new CancellationTokenSource(Patience);
+        while (follower.Unread == 0) await Task.Delay(20, patience.Token);
+        await Task.Delay(TimeSpan.FromSeconds(1.5), patience.Token);
+        var (pieces, received) = (new List<long>(), new MemoryStream());
+        while (received.GetBuffer().AsSpan(0, (int)received.Length).IndexOf("\"k20000\":"u8) < 0)
+        {
+            var read = await follower.Pipe.Reader.ReadAsync(patience.Token);
+            pieces.Add(read.Buffer.Length);
+            foreach (var segment in read.Buffer) received.Write(segment.Span);
+            follower.Pipe.Reader.AdvanceTo(read.Buffer.End);
+        }
+
+        const int large = RankingFeed.Follower.PieceBytes, small = RankingFeed.Follower.SmallPieceBytes;
+        Assert.Equal(large, pieces[0], tolerance: 64);
+        Assert.InRange(pieces[1], 1, small + 64);
+        Assert.Contains(pieces[2..], bytes => bytes >= large - 64);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public async Task A_follower_ends_once_its_stream_takes_no_more(bool duringAWrite)
@@ -469,6 +527,8 @@ public class RankingFeedTests
             store = new RankingStore(options, NullLogger.Instance);
             feed = new RankingFeed(store, options, NullLogger.Instance);
         }
+
+        public long RoomTaken => feed.RoomTaken;
 
         /// <summary>A follower that has been sent the whole, and handed over to the feed.</summary>
         public async Task<PipeFollower> JoinAsync(PipeOptions? pipe = null, bool abortFails = false)
