@@ -322,17 +322,9 @@ public class RankingFeedTests
         feed.AddManyRecords(3_000);
 
         // Each write waits for the reader, which takes what has come a tenth of a second after it came.
-        var (pieces, received) = (new List<long>(), new MemoryStream());
         using var patience = new CancellationTokenSource(Patience);
         while (follower.Unread == 0) await Task.Delay(20, patience.Token);
-        while (received.GetBuffer().AsSpan(0, (int)received.Length).IndexOf("\"k3000\":"u8) < 0)
-        {
-            await Task.Delay(100, patience.Token);
-            var read = await follower.Pipe.Reader.ReadAsync(patience.Token);
-            pieces.Add(read.Buffer.Length);
-            foreach (var segment in read.Buffer) received.Write(segment.Span);
-            follower.Pipe.Reader.AdvanceTo(read.Buffer.End);
-        }
+        var pieces = await follower.PiecesUntil("k3000", TimeSpan.FromSeconds(0.1), patience.Token);
         Assert.Equal(RankingFeed.Follower.PieceBytes, pieces[0], tolerance: 64);
         Assert.All(pieces[1..], bytes => Assert.InRange(bytes, 1, RankingFeed.Follower.SmallPieceBytes + 64));
     }
@@ -406,14 +398,7 @@ public class RankingFeedTests
         using var patience = new CancellationTokenSource(Patience);
         while (follower.Unread == 0) await Task.Delay(20, patience.Token);
         await Task.Delay(TimeSpan.FromSeconds(1.5), patience.Token);
-        var (pieces, received) = (new List<long>(), new MemoryStream());
-        while (received.GetBuffer().AsSpan(0, (int)received.Length).IndexOf("\"k20000\":"u8) < 0)
-        {
-            var read = await follower.Pipe.Reader.ReadAsync(patience.Token);
-            pieces.Add(read.Buffer.Length);
-            foreach (var segment in read.Buffer) received.Write(segment.Span);
-            follower.Pipe.Reader.AdvanceTo(read.Buffer.End);
-        }
+        var pieces = await follower.PiecesUntil("k20000", TimeSpan.Zero, patience.Token);
 
         const int large = RankingFeed.Follower.PieceBytes, small = RankingFeed.Follower.SmallPieceBytes;
         Assert.Equal(large, pieces[0], tolerance: 64);
@@ -593,13 +578,25 @@ public class RankingFeedTests
         public async Task ReceiveAsync(string key)
         {
             using var patience = new CancellationTokenSource(Patience);
-            var sought = Encoding.UTF8.GetBytes($"\"{key}\":");
+            await PiecesUntil(key, TimeSpan.Zero, patience.Token);
+        }
+
+        /// <summary>
+        /// Reads the stream, after <paramref name="pause"/> each time, until a record under <paramref name="key"/> has
+        /// come; gives how much each read took, which is a piece when every write waits for the reader.
+        /// </summary>
+        public async Task<List<long>> PiecesUntil(string key, TimeSpan pause, CancellationToken cancel)
+        {
+            var (pieces, sought) = (new List<long>(), Encoding.UTF8.GetBytes($"\"{key}\":"));
             while (received.GetBuffer().AsSpan(0, (int)received.Length).IndexOf(sought) < 0)
             {
-                var read = await Pipe.Reader.ReadAsync(patience.Token);
+                if (pause > TimeSpan.Zero) await Task.Delay(pause, cancel);
+                var read = await Pipe.Reader.ReadAsync(cancel);
+                pieces.Add(read.Buffer.Length);
                 foreach (var segment in read.Buffer) received.Write(segment.Span);
                 Pipe.Reader.AdvanceTo(read.Buffer.End);
             }
+            return pieces;
         }
 
         public void Abort()
