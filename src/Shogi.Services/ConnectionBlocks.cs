@@ -23,13 +23,24 @@ internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
     private const int BlockBytes = 4096;
 
     private readonly Pool pool = new();
+    private int drops;
 
     public MemoryPool<byte> Create(MemoryPoolOptions? options = null) => pool;
 
     /// <summary>
     /// Lets go of every block that is not in use, for the collector to take: a block in use is kept when it comes back.
     /// </summary>
-    public void LetGo() => pool.LetGo();
+    public void DropKeptBlocks()
+    {
+        Interlocked.Increment(ref drops);
+        pool.DropKept();
+    }
+
+    /// <summary>How many blocks are kept for use again.</summary>
+    public int Kept => pool.Kept;
+
+    /// <summary>How many times the blocks kept have been dropped.</summary>
+    public int Drops => Volatile.Read(ref drops);
 
     private sealed class Pool : MemoryPool<byte>
     {
@@ -40,10 +51,14 @@ internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
         public override IMemoryOwner<byte> Rent(int minBufferSize = -1)
         {
             ArgumentOutOfRangeException.ThrowIfGreaterThan(minBufferSize, BlockBytes);
-            return kept.TryDequeue(out var block) ? block : new Block(this);
+            if (!kept.TryDequeue(out var block)) return new Block(this);
+            block.Rented();
+            return block;
         }
 
-        public void LetGo() => kept.Clear();
+        public int Kept => kept.Count;
+
+        public void DropKept() => kept.Clear();
 
         public void Return(Block block) => kept.Enqueue(block);
 
@@ -58,8 +73,17 @@ internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
     /// </summary>
     private sealed class Block(Pool pool) : IMemoryOwner<byte>
     {
+        // Whether the block is back in the pool: disposed of twice, it would be kept twice, and handed to two
+        // connections at once.
+        private int returned;
+
         public Memory<byte> Memory { get; } = GC.AllocateUninitializedArray<byte>(BlockBytes, pinned: true);
 
-        public void Dispose() => pool.Return(this);
+        public void Rented() => Volatile.Write(ref returned, 0);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref returned, 1) == 0) pool.Return(this);
+        }
     }
 }

@@ -50,7 +50,7 @@ internal static class ServiceApp
         foreach (var name in EngineEndpoint.Names) app.MapGet($"/default/{name}", engine.AnswerAsync);
 
         var store = new RankingStore(options, app.Logger);
-        var feed = new RankingFeed(store, options, app.Logger, blocks.LetGo);
+        var feed = new RankingFeed(store, options, app.Logger, blocks.DropKeptBlocks);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             feed.Dispose();
