@@ -90,7 +90,12 @@ internal static class ServiceApp
         try
         {
             if (context.Request.ContentLength > MaxBodyBytes)
+            {
+                // The body is left unread, so the server closes the connection after the answer; a client told so
+                // sends its next request on another, rather than on one that is reset under it.
                 response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                response.Headers.Connection = "close";
+            }
             else await next(context);
 
             if (response is { StatusCode: >= 400 and var status, HasStarted: false })

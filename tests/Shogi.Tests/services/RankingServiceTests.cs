@@ -100,7 +100,11 @@ public class RankingServiceTests
         await AssertRefused(404, services.WriteRecord("k/name", Ann));
         await AssertRefused(405, services.Http.PatchAsync("/db/3mate/1", new StringContent(Ann)));
         await AssertRefused(405, services.Http.DeleteAsync("/db/ranking"));
-        await AssertRefused(413, services.WriteRecord("k", Ann + new string(' ', 5000)));
+        var tooLarge = services.WriteRecord("k", Ann + new string(' ', 5000));
+        await AssertRefused(413, tooLarge);
+
+        // Its body is left unread, so the connection closes after the answer, which must say so.
+        Assert.True((await tooLarge).Headers.ConnectionClose);
 
         Assert.Equal("{}", await services.Http.GetStringAsync("/db/ranking"));
     }
