@@ -17,6 +17,8 @@ public class FontTests
     [Face("สวัสดี ไทย", "Noto Serif Thai")]
     [Face("नमस्ते क्षत्रिय", "Noto Serif Devanagari")]
     [Face("বাংলা", "Noto Serif Bengali")]
+    [Face("தமிழ்", "Noto Serif Tamil")]
+    [Face("ሰላም", "Noto Serif Ethiopic")]
     [Face("Հայկ", "Noto Serif Armenian")]
     [Face("გიორგი", "Noto Serif Georgian")]
     [Face("Αλέξανδρος", "Noto Serif")]
