@@ -55,7 +55,7 @@ internal sealed class ShapedLine
 
     /// <summary>
     /// Cuts the text into runs of whole characters of one level and one script, in the order in which they are read.
-    /// Each run is in the first font that has all of it, the Japanese font or the one of any of its characters, and
+    /// Each run is in the first font that has all of it, as <see cref="ForRun"/> finds it for its script, and
     /// only a run that no font has all of is drawn in the font of each of its characters. Emoji are runs of their own.
     /// </summary>
     private static IEnumerable<Run> Segment(string text, byte[] levels)
@@ -71,28 +71,51 @@ internal sealed class ShapedLine
             }
 
             var part = clusters[first..next];
-            var face = emoji ? Fonts.ColourEmoji : Fonts.ForAll([.. part.Select(cluster => cluster.Text)]);
+            string[] texts = [.. part.Select(cluster => cluster.Text)];
+            var (face, chain) = emoji ? (Fonts.ColourEmoji, []) : ForRun(script, texts);
+            var language = emoji ? null : Scripts.LanguageOf(script, texts);
             if (face is not null)
             {
-                yield return new(face, part[0].Start, part[^1].End, level, script);
+                yield return new(face, part[0].Start, part[^1].End, level, script, language);
                 continue;
             }
 
             for (int from = 0, to; from < part.Length; from = to)
             {
-                var own = Fonts.For(part[from].Text);
-                for (to = from + 1; to < part.Length && Fonts.For(part[to].Text) == own; to++)
+                var own = FaceOf(part[from].Text);
+                for (to = from + 1; to < part.Length && FaceOf(part[to].Text) == own; to++)
                 {
                 }
 
-                yield return new(own, part[from].Start, part[to - 1].End, level, script);
+                yield return new(own, part[from].Start, part[to - 1].End, level, script, language);
             }
+
+            SKTypeface FaceOf(string text) => chain.FirstOrDefault(face => Fonts.HasAll(face, [text])) ?? Fonts.For(text);
         }
     }
 
     /// <summary>
+    /// The font of a run of one script, if one has all of it; and the faces of its script from the first that has all of
+    /// its letters, in which its other characters are drawn where it lacks them, before the font of each.
+    /// </summary>
+    /// <remarks>
+    /// A face made for a script may lack the signs and digits that it is written with, and then those alone are
+    /// drawn in another face, not its letters.
+    /// </remarks>
+    private static (SKTypeface? Face, SKTypeface[] Chain) ForRun(Script? script, string[] texts)
+    {
+        string[] letters = [.. texts.Where(text => ScriptOf(text) is not null)];
+        var faces = Fonts.ForScript(script, letters);
+        SKTypeface[] chain = [.. faces.SkipWhile(face => !Fonts.HasAll(face, letters))];
+        if (chain.Length == 0) return (Fonts.ForAll(texts), []);
+        return (Fonts.HasAll(chain[0], texts) ? chain[0] : null, chain);
+    }
+
+    /// <summary>
     /// The whole characters as a reader sees them, each with its level and script. Blanks, digits, signs and marks
-    /// take the script of what they stand among: what is before them at their level, or else what is after.
+    /// take the script of what they stand among: of the characters on both sides where those are of one script,
+    /// whatever their levels, so that a hyphen between two numbers of a Persian name is in the name's face; or else
+    /// what is before them at their level, or else what is after.
     /// </summary>
     private static Cluster[] Clusters(string text, byte[] levels)
     {
@@ -104,6 +127,25 @@ internal sealed class ShapedLine
             string cluster = text[starts[i]..end];
             bool emoji = Emoji.Is(cluster) && Fonts.For(cluster) == Fonts.ColourEmoji;
             clusters[i] = new(cluster, starts[i], end, levels[starts[i]], emoji ? null : ScriptOf(cluster), emoji);
+        }
+
+        for (int first = 0, next; first < clusters.Length; first = next)
+        {
+            for (next = first; next < clusters.Length && IsAmong(clusters[next]); next++)
+            {
+            }
+
+            if (next == first)
+            {
+                next++;
+                continue;
+            }
+
+            if (first > 0 && next < clusters.Length && clusters[first - 1].Script is { } before
+                && clusters[next].Script == before)
+            {
+                for (int i = first; i < next; i++) clusters[i] = clusters[i] with { Script = before };
+            }
         }
 
         for (int i = 1; i < clusters.Length; i++)
@@ -119,6 +161,8 @@ internal sealed class ShapedLine
         }
 
         return clusters;
+
+        static bool IsAmong(Cluster cluster) => cluster.Script is null && !cluster.IsEmoji;
     }
 
     /// <summary>The script of the cluster's first character that has one of its own.</summary>
@@ -140,6 +184,7 @@ internal sealed class ShapedLine
         buffer.AddUtf16(text, run.Start, run.End - run.Start);
         buffer.Direction = (run.Level & 1) == 1 ? Direction.RightToLeft : Direction.LeftToRight;
         if (run.Script is { } script) buffer.Script = script;
+        if (run.Language is { } language) buffer.Language = new(language);
         buffer.GuessSegmentProperties();
         font.Shape(buffer);
 
@@ -170,7 +215,9 @@ internal sealed class ShapedLine
     /// <summary>A whole character as a reader sees it, from its start to its end in the text.</summary>
     private readonly record struct Cluster(string Text, int Start, int End, byte Level, Script? Script, bool IsEmoji);
 
-    private readonly record struct Run(SKTypeface Face, int Start, int End, byte Level, Script? Script);
+    /// <param name="Language">That the run is shaped in, where it is not the game's own text.</param>
+    private readonly record struct Run(
+        SKTypeface Face, int Start, int End, byte Level, Script? Script, string? Language);
 }
 
 /// <summary>Glyphs of one font at one embedding level, from where they start in the line.</summary>

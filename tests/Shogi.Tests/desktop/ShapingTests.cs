@@ -16,6 +16,10 @@ public class ShapingTests
         { "🇯🇵1\uFE0F\u20E3😀", "E:🇯🇵,1\uFE0F\u20E3,😀" },
         { "☺☺\uFE0F😀\uFE0E", "O:☺ E:☺\uFE0F O:😀\uFE0E" },
 
+        // Asked to be an emoji, or marked, where the colour font lacks the character or the mark: drawn from text.
+        { "☐\uFE0F", "O:☐\uFE0F" },
+        { "😀\u0301", "O:😀\u0301" },
+
         // A blank beside an emoji is the text's, not the emoji font's, whose blank is an em wide.
         { "😀 Ian", "E:😀 J: ,I,a,n" },
         { "😀 😀", "E:😀 J:  E:😀" },
