@@ -90,7 +90,9 @@ internal sealed class ShapedLine
                 yield return new(own, part[from].Start, part[to - 1].End, level, script, language);
             }
 
-            SKTypeface FaceOf(string text) => chain.FirstOrDefault(face => Fonts.HasAll(face, [text])) ?? Fonts.For(text);
+            SKTypeface FaceOf(string text) =>
+                chain.Take(1).Append(Fonts.Japanese).Concat(chain.Skip(1))
+                    .FirstOrDefault(face => Fonts.HasAll(face, [text])) ?? Fonts.For(text);
         }
     }
 
@@ -100,7 +102,8 @@ internal sealed class ShapedLine
     /// </summary>
     /// <remarks>
     /// A face made for a script may lack the signs and digits that it is written with, and then those alone are
-    /// drawn in another face, not its letters.
+    /// drawn in another face, not its letters: the game's own serif where it has them, as its digits and signs are
+    /// drawn everywhere else, and only then the script's next face, which may be a sans.
     /// </remarks>
     private static (SKTypeface? Face, SKTypeface[] Chain) ForRun(Script? script, string[] texts)
     {

@@ -42,7 +42,7 @@ public class FontTests
     [Face("מרים 12 כהן", "Noto Serif Hebrew", "12")]
     [Face("ד (Dan) כהן", "Noto Serif Hebrew", "(")]
     [Face("שי 'Sue' לוי", "Noto Serif Hebrew", "'")]
-    public void A_sign_between_two_runs_of_a_script_is_in_one_of_its_faces_and_its_letters_stay_in_their_own(
+    public void A_sign_between_two_runs_of_a_script_is_in_its_face_or_else_the_games_serif_and_its_letters_stay_in_their_own(
         string text, string family, string sign)
     {
         var line = ShapedLine.Of(text);
@@ -54,8 +54,8 @@ public class FontTests
             && UnicodeFunctions.Default.GetScript(text[run.Start]) == script);
         Assert.All(letters, run => Assert.Equal(family, run.Face.FamilyName));
         var drawn = Assert.Single(line.Runs, run => run.Start <= at && at < run.End).Face;
-        Assert.Contains(drawn, faces);
-        Assert.True(!Fonts.HasAll(faces[0], [sign]) || drawn == faces[0], $"{sign} is in {drawn.FamilyName}");
+        var expected = Fonts.HasAll(faces[0], [sign]) ? faces[0] : Fonts.Japanese;
+        Assert.True(drawn == expected, $"{sign} is in {drawn.FamilyName}, not {expected.FamilyName}");
         Assert.All(line.Runs, run => Assert.DoesNotContain((ushort)0, run.Glyphs));
     }
 
