@@ -201,13 +201,15 @@ public class RankingStoreTests
                 ('nel', 'A' || char(133) || 'nn', 1), ('csi', 'A' || char(155) || 'nn', 1),
                 ('hidden', 'A' || char(8203) || 'nn', 1), ('turned', 'ab' || char(8238) || 'cd', 1),
                 ('thirteen', 'thirteen long', 1), ('blank', char(12288, 32), 1), ('a.b', 'Ann', 1),
-                ('', 'Ann', 1), ('replaced', 'a' || char(65533) || 'b', 1), ('after', 'Bob', 7.25);
+                ('', 'Ann', 1), ('replaced', 'a' || char(65533) || 'b', 1), ('again', 'A' || char(133) || 'nn', 1),
+                ('after', 'Bob', 7.25);
             """);
         string[] bad =
         [
             "\"endless\"", "\"below\"", "\"nameless\"", "\"bytes\"", "\"soon\"", "\"untimed\"", "x'6B'",
             $"\"{new string('0', 65)}\"", "\"wordy\"", "\"tab\"", "\"broken\"", "\"halved\"", "\"nul\"", "\"del\"",
-            "\"nel\"", "\"csi\"", "\"hidden\"", "\"turned\"", "\"thirteen\"", "\"blank\"", "\"a.b\"", "\"\"", "\"later\"",
+            "\"nel\"", "\"csi\"", "\"hidden\"", "\"turned\"", "\"thirteen\"", "\"blank\"", "\"a.b\"", "\"\"", "\"again\"",
+            "\"later\"",
         ];
 
         const string Replaced = "{\"name\":\"a\ufffdb\",\"time\":1}";
