@@ -267,8 +267,7 @@ internal sealed class RankingStore : IDisposable
 
     /// <summary>
     /// The rule for names, with what it said of each name lately, since a player's name comes back in record after
-    /// record: it takes each name a character at a time, which for half a million names of emoji is 0.4 s as the
-    /// services start.
+    /// record: it takes each name a character at a time, some 0.4 s for half a million names as the services start.
     /// </summary>
     private sealed class NameVerdicts
     {

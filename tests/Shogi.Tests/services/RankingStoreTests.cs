@@ -208,8 +208,8 @@ public class RankingStoreTests
         [
             "\"endless\"", "\"below\"", "\"nameless\"", "\"bytes\"", "\"soon\"", "\"untimed\"", "x'6B'",
             $"\"{new string('0', 65)}\"", "\"wordy\"", "\"tab\"", "\"broken\"", "\"halved\"", "\"nul\"", "\"del\"",
-            "\"nel\"", "\"csi\"", "\"hidden\"", "\"turned\"", "\"thirteen\"", "\"blank\"", "\"a.b\"", "\"\"", "\"again\"",
-            "\"later\"",
+            "\"nel\"", "\"csi\"", "\"hidden\"", "\"turned\"", "\"thirteen\"", "\"blank\"", "\"a.b\"", "\"\"",
+            "\"again\"", "\"later\"",
         ];
 
         const string Replaced = "{\"name\":\"a\ufffdb\",\"time\":1}";

@@ -27,7 +27,8 @@ public class RecordTextTests
         { string.Concat(Enumerable.Repeat("\U0001F600", 32)), string.Concat(Enumerable.Repeat("\U0001F600", 12)) },
     };
 
-    private static string Controls(int length) => string.Concat(Enumerable.Range(0, length).Select(at => (char)(at % 32)));
+    private static string Controls(int length) =>
+        string.Concat(Enumerable.Range(0, length).Select(at => (char)(at % 32)));
 
     [Theory]
     [MemberData(nameof(WorstRecords))]
