@@ -102,7 +102,12 @@ public class RankingServiceTests
         await AssertRefused(405, services.Http.DeleteAsync("/db/ranking"));
         await AssertRefused(413, services.WriteRecord("k", Ann + new string(' ', 5000)));
 
-        Assert.Equal("{}", await services.Http.GetStringAsync("/db/ranking"));
+        // A body left unread ends its connection, which the client may have taken up again before it learns so.
+        using var fresh = new HttpClient(new SocketsHttpHandler { UseProxy = false })
+        {
+            BaseAddress = services.Http.BaseAddress,
+        };
+        Assert.Equal("{}", await fresh.GetStringAsync("/db/ranking"));
     }
 
     [Fact]
