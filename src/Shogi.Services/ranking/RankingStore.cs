@@ -93,6 +93,9 @@ internal sealed class RankingStore : IDisposable
     private static readonly string ReadAfter =
         $"SELECT id, key, name, time, {RecordSize.Sql("ranking")} FROM ranking WHERE id > $after ORDER BY id;";
 
+    // The rows in a batch of a long read, which are judged and taken while the next batch is read.
+    private const int RowsAtOnce = 4096;
+
     private readonly string directory;
     private readonly int maxWaitingWrites, maxRecords, maxBytes;
     private readonly ILogger logger;
@@ -142,7 +145,10 @@ internal sealed class RankingStore : IDisposable
     /// <paramref name="version"/>. A row that cannot be read, as another program may have stored it, is passed over
     /// and told of in the log.
     /// </summary>
-    /// <remarks>The records are not gathered first: a whole ranking of them takes more room than its text.</remarks>
+    /// <remarks>
+    /// The records are gathered a few thousand at a time, never all at once: a whole ranking of them takes more room
+    /// than its text.
+    /// </remarks>
     public Look? ReadNew(long afterId, long version, Action<StoredRecord> take)
     {
         lock (reading)
@@ -165,12 +171,33 @@ internal sealed class RankingStore : IDisposable
                 using var rows = query.ExecuteReader();
                 var readThrough = afterId;
                 var names = new NameVerdicts();
-                while (rows.Read())
+
+                // A long read judges and takes each batch on another thread while it reads the next, so that the rule
+                // for names adds little to it; the last, or only, batch is taken on this one.
+                var (batch, spare, taking) = (new List<Row>(), new List<Row>(), Task.CompletedTask);
+                try
                 {
-                    var row = Row.Of(rows);
-                    readThrough = row.Id;
-                    if (FaultOf(row, names) is { } fault) Tell(row, fault);
-                    else take(row.Record);
+                    while (true)
+                    {
+                        while (batch.Count < RowsAtOnce && rows.Read()) batch.Add(Row.Of(rows));
+                        taking.GetAwaiter().GetResult();
+                        if (batch.Count == 0) break;
+                        readThrough = batch[^1].Id;
+                        var these = batch;
+                        (batch, spare) = (spare, batch);
+                        batch.Clear();
+                        if (these.Count < RowsAtOnce)
+                        {
+                            JudgeAndTake(these, names, take);
+                            break;
+                        }
+                        taking = Task.Run(() => JudgeAndTake(these, names, take));
+                    }
+                }
+                finally
+                {
+                    // Nothing is taken once the read has ended, however it ended.
+                    Task.WaitAny(taking);
                 }
                 return new(readThrough, now);
             }
@@ -221,6 +248,16 @@ internal sealed class RankingStore : IDisposable
             batch.Clear();
         }
         writer?.Dispose();
+    }
+
+    /// <summary>Gives each record of the batch that can be read to <paramref name="take"/>, and tells of the others.</summary>
+    private void JudgeAndTake(List<Row> batch, NameVerdicts names, Action<StoredRecord> take)
+    {
+        foreach (var row in batch)
+        {
+            if (FaultOf(row, names) is { } fault) Tell(row, fault);
+            else take(row.Record);
+        }
     }
 
     /// <summary>
