@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Connections.Features;
 
 namespace Shogi.Services.Ranking;
@@ -11,7 +10,7 @@ namespace Shogi.Services.Ranking;
 /// </param>
 /// <param name="stuckWriteLimit">How long a write to any reader of the ranking may wait before it is cut off.</param>
 /// <param name="maxReads">Plain reads at once; past this, a read is refused at once.</param>
-internal sealed partial class RankingEndpoint(
+internal sealed class RankingEndpoint(
     RankingStore store, RankingFeed feed, TimeSpan? unacknowledgedLimit, TimeSpan stuckWriteLimit, int maxReads)
 {
     private const string EventStream = "text/event-stream";
@@ -21,11 +20,11 @@ internal sealed partial class RankingEndpoint(
     // where the whole buffer is bounded.
     private const int UnsentBytes = 64 << 10;
 
-    // On Linux, the unsent bytes below which the system takes a write. It takes whatever fits in the segment that it
-    // is filling, and starts a new segment only below this: with 1, only once it has sent all it held, so that a
-    // reader has at most one segment unsent, 64 KB at the most. At the system's own default, a write could start a
-    // segment just below the mark, and a reader have nearly twice that unsent.
-    private const int TakesAWriteBelow = 1;
+    // On Linux, the system holds a write back while it has at least this many bytes unsent for the reader. It takes
+    // whatever fits in the segment that it is filling, and starts a new segment only below this: with 1, only once it
+    // has sent all it held, so that a reader has at most one segment unsent, 64 KB at the most. At the system's own
+    // default, a write could start a segment just below the mark, and a reader have nearly twice that unsent.
+    private const int HoldWritesWhileUnsentAtLeast = 1;
 
     private static readonly byte[] ObjectStart = "{"u8.ToArray(), ObjectEnd = "}"u8.ToArray();
 
@@ -41,7 +40,7 @@ internal sealed partial class RankingEndpoint(
     public async Task WriteAsync(HttpContext context)
     {
         var key = (string)context.GetRouteValue("key")!;
-        Require(KeyPattern().IsMatch(key), "A key is 1 to 64 letters, digits, hyphens or underscores.");
+        Require(RecordKey.IsTaken(key), RecordKey.Rule);
 
         var record = await ReadRecordAsync(context.Request);
         record = record with { Name = NameTable.Normalise(record.Name) };
@@ -133,7 +132,7 @@ internal sealed partial class RankingEndpoint(
             socket.SendBufferSize = UnsentBytes;
             return;
         }
-        socket.SetRawSocketOption(IpProtoTcp, TcpNotSentLowWater, BitConverter.GetBytes(TakesAWriteBelow));
+        socket.SetRawSocketOption(IpProtoTcp, TcpNotSentLowWater, BitConverter.GetBytes(HoldWritesWhileUnsentAtLeast));
         if (unacknowledgedLimit is { } limit)
             socket.SetRawSocketOption(IpProtoTcp, TcpUserTimeout, BitConverter.GetBytes((uint)limit.TotalMilliseconds));
     }
@@ -210,7 +209,4 @@ internal sealed partial class RankingEndpoint(
     {
         if (!condition) throw new BadHttpRequestException(reason, status);
     }
-
-    [GeneratedRegex(@"\A[A-Za-z0-9_-]{1,64}\z")]
-    private static partial Regex KeyPattern();
 }

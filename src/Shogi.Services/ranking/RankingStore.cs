@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -91,6 +93,9 @@ internal sealed class RankingStore : IDisposable
     private static readonly string ReadAfter =
         $"SELECT id, key, name, time, {RecordSize.Sql("ranking")} FROM ranking WHERE id > $after ORDER BY id;";
 
+    // The rows in a batch of a long read, which are judged and taken while the next batch is read.
+    private const int RowsAtOnce = 4096;
+
     private readonly string directory;
     private readonly int maxWaitingWrites, maxRecords, maxBytes;
     private readonly ILogger logger;
@@ -140,7 +145,10 @@ internal sealed class RankingStore : IDisposable
     /// <paramref name="version"/>. A row that cannot be read, as another program may have stored it, is passed over
     /// and told of in the log.
     /// </summary>
-    /// <remarks>The records are not gathered first: a whole ranking of them takes more room than its text.</remarks>
+    /// <remarks>
+    /// The records are gathered a few thousand at a time, never all at once: a whole ranking of them takes more room
+    /// than its text.
+    /// </remarks>
     public Look? ReadNew(long afterId, long version, Action<StoredRecord> take)
     {
         lock (reading)
@@ -162,10 +170,34 @@ internal sealed class RankingStore : IDisposable
                 query.Parameters.AddWithValue("$after", afterId);
                 using var rows = query.ExecuteReader();
                 var readThrough = afterId;
-                while (rows.Read())
+                var names = new NameVerdicts();
+
+                // A long read judges and takes each batch on another thread while it reads the next, so that the rule
+                // for names adds little to it; the last, or only, batch is taken on this one.
+                var (batch, spare, taking) = (new List<Row>(), new List<Row>(), Task.CompletedTask);
+                try
                 {
-                    readThrough = rows.GetInt64(0);
-                    if (Readable(rows) is { } stored) take(stored);
+                    while (true)
+                    {
+                        while (batch.Count < RowsAtOnce && rows.Read()) batch.Add(Row.Of(rows));
+                        taking.GetAwaiter().GetResult();
+                        if (batch.Count == 0) break;
+                        readThrough = batch[^1].Id;
+                        var these = batch;
+                        (batch, spare) = (spare, batch);
+                        batch.Clear();
+                        if (these.Count < RowsAtOnce)
+                        {
+                            JudgeAndTake(these, names, take);
+                            break;
+                        }
+                        taking = Task.Run(() => JudgeAndTake(these, names, take));
+                    }
+                }
+                finally
+                {
+                    // Nothing is taken once the read has ended, however it ended.
+                    Task.WaitAny(taking);
                 }
                 return new(readThrough, now);
             }
@@ -218,32 +250,47 @@ internal sealed class RankingStore : IDisposable
         writer?.Dispose();
     }
 
-    /// <summary>
-    /// The record in the reader's row, if it is one that the feed can put into words: another program may have
-    /// stored what a column's type allows, or, with a table of its own, anything at all.
-    /// </summary>
-    private StoredRecord? Readable(SqliteDataReader row)
+    /// <summary>Gives each record of the batch that can be read to <paramref name="take"/>, and tells of the others.</summary>
+    private void JudgeAndTake(List<Row> batch, NameVerdicts names, Action<StoredRecord> take)
     {
-        var (id, key, name, time) = (row.GetInt64(0), row.GetValue(1), row.GetValue(2), row.GetValue(3));
-        var fault = (key, name, time) switch
+        foreach (var row in batch)
         {
-            (not string, _, _) => "its key is not text",
-            (_, not string, _) => "its name is not text",
-            (_, _, double real) when !double.IsFinite(real) => "its time is not a finite number",
-            (_, _, not (double or long)) => "its time is not a number",
-            (string text, string words, _) when text.Length > RecordSize.LongestKey || words.Length > RecordSize.LongestName
-                => "it is longer than any record that the services store",
-            (string text, string words, _) when !RecordSize.CountsAll(text, words, row.GetInt64(4))
-                => "its key or name holds a control character or bytes that are not UTF-8, so that its text would "
-                    + "take more than the file counts",
-            _ => null,
-        };
-        if (fault is null) return new(id, (string)key, new((string)name, Convert.ToDouble(time)));
+            if (FaultOf(row, names) is { } fault) Tell(row, fault);
+            else take(row.Record);
+        }
+    }
 
-        // Told once, since the feed reads on from the rows after it.
+    /// <summary>
+    /// Why the row cannot be read, if it holds what the feed cannot put into words or what the services would refuse
+    /// if it were sent: another program may have stored what a column's type allows, or, with a table of its own,
+    /// anything at all.
+    /// </summary>
+    private static string? FaultOf(Row row, NameVerdicts names) => (row.Key, row.Name, row.Time) switch
+    {
+        (not string, _, _) => "its key is not text",
+        (_, null, _) => "its name holds bytes that are not UTF-8",
+        (_, not string, _) => "its name is not text",
+        (_, _, double real) when !double.IsFinite(real) => "its time is not a finite number",
+        (_, _, not (double or long)) => "its time is not a number",
+        (string key, _, _) when !RecordKey.IsTaken(key) => "its key is one that the services refuse",
+
+        // Checked first, as the rule for names takes a name's characters one by one.
+        (_, string name, _) when name.Length > RecordSize.LongestName
+            => "its name is longer than any that the services store",
+        (_, string name, _) when names.FaultOf(name) is { } refused
+            => $"its name is one that the services refuse ({NameTable.Words(refused).English})",
+
+        // The rules above leave no record whose text would take more, but the text's bound should not rest on them.
+        (string key, string name, _) when !RecordSize.WrittenAsCounted(key, name, row.Counted)
+            => "its text would take more than the file counts for it",
+        _ => null,
+    };
+
+    /// <summary>Tells of a row passed over: once, since the feed reads on from the rows after it.</summary>
+    private void Tell(Row row, string fault)
+    {
         logger.LogWarning("The record {Key} (row {Id}) cannot be read, and is passed over: {Fault}.",
-            Shown(key), id, fault);
-        return null;
+            Shown(row.Key), row.Id, fault);
 
         // A key that another program stored may hold anything, a line break among it.
         static string Shown(object value) => value switch
@@ -253,6 +300,42 @@ internal sealed class RankingStore : IDisposable
             DBNull => "NULL",
             _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
         };
+    }
+
+    /// <summary>
+    /// The rule for names, with what it said of each name lately, since a player's name comes back in record after
+    /// record: it takes each name a character at a time, some 0.4 s for half a million names as the services start.
+    /// </summary>
+    private sealed class NameVerdicts
+    {
+        // Enough for the players of any stretch of a ranking, and little to hold.
+        private const int Kept = 4096;
+
+        private readonly Dictionary<string, NameFault?> said = [];
+
+        public NameFault? FaultOf(string name)
+        {
+            if (said.TryGetValue(name, out var fault)) return fault;
+            if (said.Count == Kept) said.Clear();
+            return said[name] = NameTable.FaultOf(name);
+        }
+    }
+
+    /// <summary>A row as read, each column as the file holds it, with the bytes that the file counts for it.</summary>
+    /// <param name="Name">The name's text, or null if its bytes are not UTF-8.</param>
+    private readonly record struct Row(long Id, object Key, object? Name, object Time, long Counted)
+    {
+        public StoredRecord Record => new(Id, (string)Key, new((string)Name!, Convert.ToDouble(Time)));
+
+        // The name is judged from its bytes: once decoded, a broken sequence would be a replacement character, which
+        // a name may hold, and often as many bytes as those it replaced. The key needs no such care, as its rule takes
+        // only ASCII, which a replacement character is not.
+        public static Row Of(SqliteDataReader row) => new(row.GetInt64(0), row.GetValue(1),
+            !row.IsDBNull(2) && row.GetFieldType(2) == typeof(string) ? Utf8Text(row.GetFieldValue<byte[]>(2))
+                : row.GetValue(2),
+            row.GetValue(3), row.GetInt64(4));
+
+        private static string? Utf8Text(byte[] bytes) => Utf8.IsValid(bytes) ? Encoding.UTF8.GetString(bytes) : null;
     }
 
     private SqliteConnection Open()

@@ -125,9 +125,12 @@ internal static class RecordSize
     /// <summary>The same in SQL, for the row that <paramref name="row"/> names; 0 for a column that is NULL.</summary>
     public static string Sql(string row) => $"({SqlPart($"{row}.key")} + {SqlPart($"{row}.name")} + {Rest})";
 
-    /// <summary>Whether the text of a record is as long as its count, rather than longer: see the remarks.</summary>
+    /// <summary>
+    /// Whether the text written for a record takes just the bytes that the file counts for it, rather than more: see
+    /// the remarks.
+    /// </summary>
     /// <param name="counted">The count that the file holds for it.</param>
-    public static bool CountsAll(string key, string name, long counted) =>
+    public static bool WrittenAsCounted(string key, string name, long counted) =>
         Of(key, name) == counted && !HasControl(key) && !HasControl(name);
 
     /// <summary>

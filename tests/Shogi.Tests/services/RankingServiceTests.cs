@@ -106,7 +106,12 @@ public class RankingServiceTests
         // Its body is left unread, so the connection closes after the answer, which must say so.
         Assert.True((await tooLarge).Headers.ConnectionClose);
 
-        Assert.Equal("{}", await services.Http.GetStringAsync("/db/ranking"));
+        // A body left unread ends its connection, which the client may have taken up again before it learns so.
+        using var fresh = new HttpClient(new SocketsHttpHandler { UseProxy = false })
+        {
+            BaseAddress = services.Http.BaseAddress,
+        };
+        Assert.Equal("{}", await fresh.GetStringAsync("/db/ranking"));
     }
 
     [Fact]

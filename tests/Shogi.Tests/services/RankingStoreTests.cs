@@ -119,11 +119,11 @@ public class RankingStoreTests
         using var services = new TestServices(options => options with { MaxRankingBytes = Bound });
 
         // Another program's rows first, as long as any that the services read, with the longest time that a number
-        // takes: keys that the services would refuse, and names of twice as many characters.
+        // takes.
         (string Key, string Name)[] theirs =
         [
-            (new('"', 64), new('"', 24)), (string.Concat(Enumerable.Repeat("\U0001F600", 32)), new('名', 24)),
-            (new('名', 64), new('\\', 24)), ("'", "\"\U0001F600\\名<'"),
+            (LongestKey("t0"), new('"', 12)), (LongestKey("t1"), LongestName), (LongestKey("t2"), new('\\', 12)),
+            ("t3", "\"\U0001F600\\名<'"),
         ];
         Assert.Equal("{}", await services.Http.GetStringAsync("/db/ranking"));
         foreach (var (key, name) in theirs) Insert(services, key, name, -1.2345678901234567E-308);
@@ -186,22 +186,34 @@ public class RankingStoreTests
         var log = new LogLines();
         using var first = new TestServices(log: log);
 
-        // Another program's table, which takes anything.
+        // Another program's table, which takes anything: rows that the services could not put into words, and rows
+        // that they would refuse if they were sent, by the rule for keys and for names. Half of a character of four
+        // bytes decodes to a replacement character of three, as many bytes in all as the row holds, and a name that
+        // holds a replacement character of its own is taken.
         Sql(first, """
             CREATE TABLE ranking (id INTEGER PRIMARY KEY, key TEXT UNIQUE, name TEXT, time REAL);
             INSERT INTO ranking (key, name, time) VALUES ('before', 'Ann', 13), ('endless', 'Ann', 9e999),
                 ('below', 'Ann', -9e999), ('nameless', NULL, 1), ('bytes', x'416e6e', 1), ('soon', 'Ann', 'soon'),
                 ('untimed', 'Ann', NULL), (x'6b', 'Ann', 1), (printf('%065d', 0), 'Ann', 1),
                 ('wordy', printf('%025d', 0), 1), ('tab', 'A' || char(9) || 'nn', 1),
-                ('broken', CAST(x'416ef0' AS TEXT), 1), ('after', 'Bob', 7.25);
+                ('broken', CAST(x'416ef0' AS TEXT), 1), ('halved', CAST(x'61f09f9862' AS TEXT), 1),
+                ('nul', 'A' || char(0) || 'nn', 1), ('del', 'A' || char(127) || 'nn', 1),
+                ('nel', 'A' || char(133) || 'nn', 1), ('csi', 'A' || char(155) || 'nn', 1),
+                ('hidden', 'A' || char(8203) || 'nn', 1), ('turned', 'ab' || char(8238) || 'cd', 1),
+                ('thirteen', 'thirteen long', 1), ('blank', char(12288, 32), 1), ('a.b', 'Ann', 1),
+                ('', 'Ann', 1), ('replaced', 'a' || char(65533) || 'b', 1), ('again', 'A' || char(133) || 'nn', 1),
+                ('after', 'Bob', 7.25);
             """);
         string[] bad =
         [
             "\"endless\"", "\"below\"", "\"nameless\"", "\"bytes\"", "\"soon\"", "\"untimed\"", "x'6B'",
-            $"\"{new string('0', 65)}\"", "\"wordy\"", "\"tab\"", "\"broken\"", "\"later\"",
+            $"\"{new string('0', 65)}\"", "\"wordy\"", "\"tab\"", "\"broken\"", "\"halved\"", "\"nul\"", "\"del\"",
+            "\"nel\"", "\"csi\"", "\"hidden\"", "\"turned\"", "\"thirteen\"", "\"blank\"", "\"a.b\"", "\"\"",
+            "\"again\"", "\"later\"",
         ];
 
-        var whole = $$"""{"before":{{Ann}},"after":{{Bob}}}""";
+        const string Replaced = "{\"name\":\"a\ufffdb\",\"time\":1}";
+        var whole = $$"""{"before":{{Ann}},"replaced":{{Replaced}},"after":{{Bob}}}""";
         Assert.Equal(whole, await first.Http.GetStringAsync("/db/ranking"));
         using (var events = await first.FollowRanking())
         {
@@ -215,7 +227,7 @@ public class RankingStoreTests
             await first.WriteRecord("last", Bob);
             await ExpectEvent(events, "change", $$"""{"last":{{Bob}}}""");
         }
-        whole = $$"""{"before":{{Ann}},"after":{{Bob}},"next":{{Ann}},"last":{{Bob}}}""";
+        whole = $$"""{"before":{{Ann}},"replaced":{{Replaced}},"after":{{Bob}},"next":{{Ann}},"last":{{Bob}}}""";
         Assert.Equal(whole, await first.Http.GetStringAsync("/db/ranking"));
         Assert.Equal(bad, log.TellingOf(bad));
         first.Host.Dispose();
