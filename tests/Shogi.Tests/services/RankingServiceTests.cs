@@ -103,15 +103,10 @@ public class RankingServiceTests
         var tooLarge = services.WriteRecord("k", Ann + new string(' ', 5000));
         await AssertRefused(413, tooLarge);
 
-        // Its body is left unread, so the connection closes after the answer, which must say so.
+        // Its body is left unread, so the connection closes after the answer, which must say so: the client then
+        // reads the ranking on another, rather than on one that is reset under it.
         Assert.True((await tooLarge).Headers.ConnectionClose);
-
-        // A body left unread ends its connection, which the client may have taken up again before it learns so.
-        using var fresh = new HttpClient(new SocketsHttpHandler { UseProxy = false })
-        {
-            BaseAddress = services.Http.BaseAddress,
-        };
-        Assert.Equal("{}", await fresh.GetStringAsync("/db/ranking"));
+        Assert.Equal("{}", await services.Http.GetStringAsync("/db/ranking"));
     }
 
     [Fact]
