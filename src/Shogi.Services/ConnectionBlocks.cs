@@ -31,6 +31,9 @@ internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
     /// </summary>
     public void DropKeptBlocks() => pool.DropKept();
 
+    /// <summary>How many blocks are kept for use again.</summary>
+    public int Kept => pool.Kept;
+
     private sealed class Pool : MemoryPool<byte>
     {
         private readonly ConcurrentQueue<Block> kept = new();
@@ -44,6 +47,8 @@ internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
             block.Rented();
             return block;
         }
+
+        public int Kept => kept.Count;
 
         public void DropKept() => kept.Clear();
 

@@ -63,7 +63,7 @@ public sealed class ServiceHost : IDisposable
     }
 
     // The empty builder reads no settings, watches no files and has no log: the process belongs to the game.
-    private static WebApplicationBuilder CreateBuilder(Socket listener)
+    internal static WebApplicationBuilder CreateBuilder(Socket listener)
     {
         var builder = WebApplication.CreateEmptyBuilder(new() { ContentRootPath = AppContext.BaseDirectory });
         builder.Services.AddRoutingCore().AddSingleton<IHostLifetime, GuestLifetime>();

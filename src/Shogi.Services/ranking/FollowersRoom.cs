@@ -27,6 +27,9 @@ internal sealed class FollowersRoom(long room)
 
     private long taken;
 
+    /// <summary>The room that the pieces on their way take now.</summary>
+    public long Taken => Volatile.Read(ref taken);
+
     /// <summary>Takes room for a piece, unless too little is left; a piece may always go when nothing else is on its way.</summary>
     public bool TryTake(int bytes)
     {

@@ -123,6 +123,9 @@ internal sealed partial class RankingFeed : IDisposable
         handingOver = Task.Run(HandOverAsync);
     }
 
+    /// <summary>The room that the large pieces on their way to followers take now.</summary>
+    public long RoomTaken => room.Taken;
+
     /// <summary>Every record stored before the call, in the order stored, as the members of a JSON object.</summary>
     /// <exception cref="RankingUnavailableException">The file could not be read.</exception>
     public async Task<ReadOnlyMemory<byte>> ReadMembersAsync(CancellationToken cancel)

@@ -1,7 +1,11 @@
 extern alias services;
 
 using System.Buffers;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.DependencyInjection;
 using services::Shogi.Services;
 
 namespace Shogi.Tests.Services;
@@ -35,6 +39,58 @@ public class ConnectionBlocksTests
         first.Dispose();
         using var afterwards = second.Rent();
         Assert.Equal(4096, afterwards.Memory.Length);
+    }
+
+    [Fact]
+    public void A_block_disposed_of_twice_is_handed_to_one_connection_and_none_larger_than_a_block_is_made()
+    {
+        var pool = new ConnectionBlocks().Create();
+        var block = pool.Rent();
+        var array = ArrayOf(block);
+        block.Dispose();
+        block.Dispose();
+
+        var (once, other) = (pool.Rent(), pool.Rent());
+        Assert.Same(array, ArrayOf(once));
+        Assert.NotSame(array, ArrayOf(other));
+
+        // Handed out again, it comes back again.
+        once.Dispose();
+        using (var again = pool.Rent()) Assert.Same(array, ArrayOf(again));
+
+        // The server's pipes ask for no more than the pool says it holds; a larger block would overrun this one.
+        Assert.Throws<ArgumentOutOfRangeException>(() => pool.Rent(pool.MaxBufferSize + 1));
+        other.Dispose();
+    }
+
+    [Fact]
+    public async Task The_server_reads_and_writes_its_connections_through_the_blocks()
+    {
+        var scratch = Directory.CreateTempSubdirectory("shogi-blocks-");
+        try
+        {
+            using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            listener.Listen();
+            await using var app = ServiceApp.Build(ServiceHost.CreateBuilder(listener), new ServiceOptions
+            {
+                DataDirectory = scratch.FullName,
+            });
+            await app.StartAsync();
+            var blocks = Assert.IsType<ConnectionBlocks>(app.Services.GetRequiredService<IMemoryPoolFactory<byte>>());
+
+            using (var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }))
+                Assert.Equal("{}", await http.GetStringAsync($"http://{listener.LocalEndPoint}/db/ranking"));
+
+            // The connection's blocks come back to the pool once it has closed.
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            while (blocks.Kept == 0) await Task.Delay(20, patience.Token);
+            await app.StopAsync();
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
     }
 
     private static object ArrayOf(IMemoryOwner<byte> block) =>
