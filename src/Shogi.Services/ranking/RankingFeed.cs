@@ -54,14 +54,12 @@ internal sealed partial class RankingFeed : IDisposable
     // would keep that memory long after, and the next crowd would pile its own on top. Once the followers have fallen
     // to half of the most there were, by a crowd or more, and nobody has joined or left for a moment, the pools let go
     // of what they keep and the oldest generation is collected in the background, while requests go on, which gives
-    // back to the system whatever the crowd alone had held. That comes after every crowd, though at most once every
-    // few seconds, so that crowds coming and going each second do not keep the collector at work. Compacting the heap
-    // gives back the rest, but stops every request for some tens of milliseconds, and when it comes is up to the
+    // back to the system what the crowd alone held. That comes after every crowd, though at most once in a spacing of
+    // some seconds, so that crowds coming and going each second do not keep the collector at work. Compacting the
+    // heap gives back the rest, but stops every request for some tens of milliseconds, and when it comes is up to the
     // clients, who choose when to come and go: so it takes the place of the background collection at most once in a
     // while, however often crowds leave.
-    private const int Crowd = 1000;
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.25);
-    private static readonly TimeSpan GivingBackSpacing = TimeSpan.FromSeconds(10);
     private static readonly TimeSpan CompactionSpacing = TimeSpan.FromMinutes(5);
 
     // A comment line, which a client of the stream passes over: it only shows that the stream is alive.
@@ -70,7 +68,8 @@ internal sealed partial class RankingFeed : IDisposable
     private readonly RankingStore store;
     private readonly int maxFollowers;
     private readonly long heartbeatTicks, stuckTicks, roomWaitTicks, slowRate;
-    private readonly TimeSpan tick, watchInterval;
+    private readonly TimeSpan tick, watchInterval, givingBackSpacing;
+    private readonly int leavingCrowd;
     private readonly ILogger logger;
     private readonly Action? dropKeptMemory;
     private readonly Lock gate = new();
@@ -96,7 +95,7 @@ internal sealed partial class RankingFeed : IDisposable
     // The most followers there were at once since their memory was last given back.
     private int mostFollowers;
     private bool givingBackDue, disposed;
-    private long lastGivingBack = Stopwatch.GetTimestamp() - Ticks(GivingBackSpacing);
+    private long lastGivingBack;
     private long lastCompaction = Stopwatch.GetTimestamp() - Ticks(CompactionSpacing);
     private long lastId, version = long.MinValue;
 
@@ -116,6 +115,8 @@ internal sealed partial class RankingFeed : IDisposable
             ? options.StuckWriteLimit : options.HeartbeatInterval;
         tick = shortest / 4 < LongestTick ? shortest / 4 : LongestTick;
         watchInterval = options.WatchInterval;
+        (leavingCrowd, givingBackSpacing) = (options.LeavingCrowd, options.GivingBackSpacing);
+        lastGivingBack = Stopwatch.GetTimestamp() - Ticks(givingBackSpacing);
         latest = handedOver = text.Now();
         watch = new Timer(_ => Watch(), null, Timeout.Infinite, Timeout.Infinite);
         giveBackWhenQuiet = new Timer(_ => GiveBack(), null, Timeout.Infinite, Timeout.Infinite);
@@ -199,7 +200,7 @@ internal sealed partial class RankingFeed : IDisposable
             if (followers.Count == 0) watch.Change(Timeout.Infinite, Timeout.Infinite);
 
             // Each one that leaves puts it off again, so that the crowd's memory is given back once, when it has gone.
-            if (mostFollowers - followers.Count >= Crowd && followers.Count <= mostFollowers / 2) givingBackDue = true;
+            if (mostFollowers - followers.Count >= leavingCrowd && followers.Count <= mostFollowers / 2) givingBackDue = true;
             if (givingBackDue) giveBackWhenQuiet.Change(UntilGivingBack(), Timeout.InfiniteTimeSpan);
         }
     }
@@ -221,7 +222,7 @@ internal sealed partial class RankingFeed : IDisposable
     // A moment of quiet, or the rest of the spacing since the memory was last given back if that is longer.
     private TimeSpan UntilGivingBack()
     {
-        var left = GivingBackSpacing - Stopwatch.GetElapsedTime(lastGivingBack);
+        var left = givingBackSpacing - Stopwatch.GetElapsedTime(lastGivingBack);
         return left > Quiet ? left : Quiet;
     }
 
