@@ -51,6 +51,9 @@ internal sealed class Follower : IDisposable
         ? Stopwatch.GetElapsedTime(Interlocked.Read(ref lastReadAt), at)
         : TimeSpan.Zero;
 
+    /// <summary>How long nothing has arrived, while the stream lasts.</summary>
+    public TimeSpan Silent => Stopwatch.GetElapsedTime(Interlocked.Read(ref lastReadAt));
+
     /// <summary>Completes when the stream ends, for whatever reason.</summary>
     public Task Ended => ended.Task;
 

@@ -4,6 +4,9 @@ internal sealed partial class ServicesBench
 {
     private const int CrowdsInTurn = 3;
 
+    // Far longer than a follower at the crowd's pace waits between two reads, with records always on their way to it.
+    private static readonly TimeSpan SilentTooLong = TimeSpan.FromSeconds(30);
+
     /// <summary>
     /// Crowds of slow followers one after another on the same services, each as the slow crowd is, and each joining
     /// as soon as the memory that the last left has been looked at: what a crowd leaves behind must be given back
@@ -23,26 +26,29 @@ internal sealed partial class ServicesBench
             long peak, aborted = TimedOutConnections();
             (long Stored, long Refused) written;
             List<Follower> cut;
+            int silent;
             try
             {
                 using var memory = services.WatchMemory();
                 written = await WriteSteadilyAsync(services, $"c{crowd}-");
                 peak = memory.Peak;
                 cut = [.. followers.Where(follower => follower.CutOff)];
+                silent = followers.Count(follower => !follower.CutOff && follower.Silent >= SilentTooLong);
             }
             finally
             {
                 foreach (var follower in followers) follower.Dispose();
             }
             aborted = TimedOutConnections() - aborted;
-            var silent = cut.Select(follower => follower.SilentBeforeItEnded.TotalSeconds).DefaultIfEmpty(0).ToList();
+            var quiet = cut.Select(follower => follower.SilentBeforeItEnded.TotalSeconds).DefaultIfEmpty(0).ToList();
             Console.WriteLine($"Crowd {crowd}: {followers.Count:N0} followers at {SlowCrowdRate / 1000} KB/s "
                 + $"({failed:N0} failed to follow, {followers.Count(f => f.HadWhole):N0} had the whole) while "
                 + $"{SlowCrowdWrites:N0} records a second were stored for {SlowCrowdWriting.TotalSeconds:F0} s "
                 + $"({written.Stored:N0} stored, {written.Refused:N0} refused or failed): the services' memory at "
                 + $"most {peak:N0} MB (target: under {SlowCrowdMemory} MB); {cut.Count:N0} cut off "
-                + $"({cut.Count(f => f.HadWhole):N0} of them after the whole), silent for {silent.Min():F1} to "
-                + $"{silent.Max():F1} s before; {aborted:N0} connections ended by the system for want of "
+                + $"({cut.Count(f => f.HadWhole):N0} of them after the whole), silent for {quiet.Min():F1} to "
+                + $"{quiet.Max():F1} s before; {silent:N0} silent for the last {SilentTooLong.TotalSeconds:F0} s, "
+                + $"though never told of an end; {aborted:N0} connections ended by the system for want of "
                 + $"acknowledgement; load {Load()}");
             var from = services.ProblemReads.Count;
             await ReportGivenBackAsync(services, atRest, GivenBackBy);

@@ -53,14 +53,20 @@ internal sealed partial class RankingFeed : IDisposable
     // that their connections wrote through in the web server's pools, and a process at rest collects nothing, so it
     // would keep that memory long after, and the next crowd would pile its own on top. Once the followers have fallen
     // to half of the most there were, by a crowd or more, and nobody has joined or left for a moment, the pools let go
-    // of what they keep and the oldest generation is collected in the background, while requests go on, which gives
-    // back to the system what the crowd alone held. That comes after every crowd, though at most once in a spacing of
-    // some seconds, so that crowds coming and going each second do not keep the collector at work. Compacting the
-    // heap gives back the rest, but stops every request for some tens of milliseconds, and when it comes is up to the
-    // clients, who choose when to come and go: so it takes the place of the background collection at most once in a
-    // while, however often crowds leave.
+    // of what they keep and the oldest generation is collected in the background, while requests go on: what the
+    // crowd held is free for the next, and so memory does not pile up crowd after crowd. That comes after every crowd,
+    // though at most once in a spacing of some seconds, so that crowds coming and going each second do not keep the
+    // collector at work. The free room that it leaves among what lives on goes back to the system only once the heap
+    // is compacted, which stops every request for some tens of milliseconds: so the heap is compacted only when a
+    // crowd of thousands has left that much free, as a crowd that comes and goes each second never does, and at most
+    // once in a while, however often such crowds leave.
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.25);
-    private static readonly TimeSpan CompactionSpacing = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan CompactionSpacing = TimeSpan.FromSeconds(30);
+    private const long FreeEnoughToCompact = 64 << 20;
+
+    // How soon, and how many times, the feed looks whether the background collection has ended.
+    private static readonly TimeSpan CollectionLook = TimeSpan.FromSeconds(1);
+    private const int CollectionLooks = 30;
 
     // A comment line, which a client of the stream passes over: it only shows that the stream is alive.
     private static readonly byte[] Heartbeat = ":\n"u8.ToArray();
@@ -77,7 +83,7 @@ internal sealed partial class RankingFeed : IDisposable
     private readonly RecordText text = new();
     private readonly HashSet<Follower> followers = [];
     private readonly FollowersRoom room;
-    private readonly Timer watch, giveBackWhenQuiet;
+    private readonly Timer watch, giveBackWhenQuiet, compactWhenCollected;
     private readonly SemaphoreSlim handOverDue = new(0);
     private readonly CancellationTokenSource ending = new();
     private readonly Task handingOver;
@@ -96,6 +102,11 @@ internal sealed partial class RankingFeed : IDisposable
     private int mostFollowers;
     private bool givingBackDue, disposed;
     private long lastGivingBack;
+
+    // The background collection that came last before the feed asked for one, and how many more looks it takes for
+    // the one asked for to end.
+    private long backgroundBefore;
+    private int collectionLooksLeft;
     private long lastCompaction = Stopwatch.GetTimestamp() - Ticks(CompactionSpacing);
     private long lastId, version = long.MinValue;
 
@@ -120,6 +131,7 @@ internal sealed partial class RankingFeed : IDisposable
         latest = handedOver = text.Now();
         watch = new Timer(_ => Watch(), null, Timeout.Infinite, Timeout.Infinite);
         giveBackWhenQuiet = new Timer(_ => GiveBack(), null, Timeout.Infinite, Timeout.Infinite);
+        compactWhenCollected = new Timer(_ => CompactIfFree(), null, Timeout.Infinite, Timeout.Infinite);
         store.Stored += Notice;
         handingOver = Task.Run(HandOverAsync);
     }
@@ -211,6 +223,7 @@ internal sealed partial class RankingFeed : IDisposable
         store.Stored -= Notice;
         watch.Dispose();
         giveBackWhenQuiet.Dispose();
+        compactWhenCollected.Dispose();
         ending.Cancel();
         handingOver.Wait();
     }
@@ -228,7 +241,6 @@ internal sealed partial class RankingFeed : IDisposable
 
     private void GiveBack()
     {
-        bool compacting;
         lock (gate)
         {
             if (!givingBackDue || disposed) return;
@@ -240,12 +252,37 @@ internal sealed partial class RankingFeed : IDisposable
             givingBackDue = false;
             mostFollowers = followers.Count;
             lastGivingBack = Stopwatch.GetTimestamp();
-            compacting = Stopwatch.GetElapsedTime(lastCompaction) >= CompactionSpacing;
-            if (compacting) lastCompaction = lastGivingBack;
+            (backgroundBefore, collectionLooksLeft) = (GC.GetGCMemoryInfo(GCKind.Background).Index, CollectionLooks);
         }
         dropKeptMemory?.Invoke();
-        if (compacting) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        else GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        lock (gate)
+        {
+            if (!disposed) compactWhenCollected.Change(CollectionLook, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    /// <summary>Once the background collection has ended, compacts the heap if it left enough free, and may.</summary>
+    private void CompactIfFree()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            var collected = GC.GetGCMemoryInfo(GCKind.Background);
+            if (collected.Index == backgroundBefore)
+            {
+                if (--collectionLooksLeft > 0) compactWhenCollected.Change(CollectionLook, Timeout.InfiniteTimeSpan);
+                return;
+            }
+            // Pinned blocks stay where they are, however the heap is compacted: only the room free among the rest
+            // counts.
+            var free = 0L;
+            for (var generation = 0; generation <= GC.MaxGeneration + 1; generation++)
+                free += collected.GenerationInfo[generation].FragmentationAfterBytes;
+            if (free < FreeEnoughToCompact || Stopwatch.GetElapsedTime(lastCompaction) < CompactionSpacing) return;
+            lastCompaction = Stopwatch.GetTimestamp();
+        }
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private int Following()
