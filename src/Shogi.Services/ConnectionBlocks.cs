@@ -23,16 +23,24 @@ internal sealed class ConnectionBlocks : IMemoryPoolFactory<byte>
     private const int BlockBytes = 4096;
 
     private readonly Pool pool = new();
+    private int drops;
 
     public MemoryPool<byte> Create(MemoryPoolOptions? options = null) => pool;
 
     /// <summary>
     /// Lets go of every block that is not in use, for the collector to take: a block in use is kept when it comes back.
     /// </summary>
-    public void DropKeptBlocks() => pool.DropKept();
+    public void DropKeptBlocks()
+    {
+        Interlocked.Increment(ref drops);
+        pool.DropKept();
+    }
 
     /// <summary>How many blocks are kept for use again.</summary>
     public int Kept => pool.Kept;
+
+    /// <summary>How many times the blocks kept have been dropped.</summary>
+    public int Drops => Volatile.Read(ref drops);
 
     private sealed class Pool : MemoryPool<byte>
     {

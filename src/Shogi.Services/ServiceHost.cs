@@ -24,6 +24,9 @@ public sealed class ServiceHost : IDisposable
     /// <summary>Completes once requests are being answered, or fails with the reason why they never will be.</summary>
     public Task Started => started.Task;
 
+    /// <summary>The services' own parts, once <see cref="Started"/> has completed.</summary>
+    internal IServiceProvider? Services { get; private set; }
+
     /// <summary>Returns at once. The port already listens, so early requests wait until the web app is up.</summary>
     /// <param name="log">Where the services' log goes; by default they have none.</param>
     public static ServiceHost Start(ServiceOptions options, ILoggerProvider? log = null)
@@ -48,6 +51,7 @@ public sealed class ServiceHost : IDisposable
             if (log is not null) builder.Logging.AddProvider(log);
             await using var app = ServiceApp.Build(builder, options);
             await app.StartAsync();
+            Services = app.Services;
             started.SetResult();
             await stopRequested.Task;
             await app.StopAsync();
@@ -63,7 +67,7 @@ public sealed class ServiceHost : IDisposable
     }
 
     // The empty builder reads no settings, watches no files and has no log: the process belongs to the game.
-    internal static WebApplicationBuilder CreateBuilder(Socket listener)
+    private static WebApplicationBuilder CreateBuilder(Socket listener)
     {
         var builder = WebApplication.CreateEmptyBuilder(new() { ContentRootPath = AppContext.BaseDirectory });
         builder.Services.AddRoutingCore().AddSingleton<IHostLifetime, GuestLifetime>();

@@ -1,7 +1,6 @@
 extern alias services;
 
 using System.Buffers;
-using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Microsoft.AspNetCore.Connections;
@@ -64,33 +63,28 @@ public class ConnectionBlocksTests
     }
 
     [Fact]
-    public async Task The_server_reads_and_writes_its_connections_through_the_blocks()
+    public async Task The_server_s_connections_go_through_the_blocks_which_are_dropped_once_a_crowd_has_gone()
     {
-        var scratch = Directory.CreateTempSubdirectory("shogi-blocks-");
-        try
-        {
-            using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            listener.Listen();
-            await using var app = ServiceApp.Build(ServiceHost.CreateBuilder(listener), new ServiceOptions
-            {
-                DataDirectory = scratch.FullName,
-            });
-            await app.StartAsync();
-            var blocks = Assert.IsType<ConnectionBlocks>(app.Services.GetRequiredService<IMemoryPoolFactory<byte>>());
+        using var services = new TestServices();
+        await services.Host.Started;
+        var blocks = Assert.IsType<ConnectionBlocks>(
+            services.Host.Services!.GetRequiredService<IMemoryPoolFactory<byte>>());
+        Assert.Equal("{}", await services.Http.GetStringAsync("/db/ranking"));
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (blocks.Kept == 0) await Task.Delay(20, patience.Token);
 
-            using (var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }))
-                Assert.Equal("{}", await http.GetStringAsync($"http://{listener.LocalEndPoint}/db/ranking"));
-
-            // The connection's blocks come back to the pool once it has closed.
-            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            while (blocks.Kept == 0) await Task.Delay(20, patience.Token);
-            await app.StopAsync();
-        }
-        finally
+        // A crowd of followers, each sent the whole, that then goes.
+        var crowd = await Task.WhenAll(Enumerable.Range(0, 1000).Select(async _ =>
         {
-            scratch.Delete(recursive: true);
-        }
+            var socket = await services.OpenStream(receiveBuffer: 4 << 10);
+            using var reader = new StreamReader(new NetworkStream(socket), leaveOpen: true);
+            while (await reader.ReadLineAsync(patience.Token) != "event: whole") { }
+            return socket;
+        }));
+        Assert.Equal(0, blocks.Drops);
+        foreach (var socket in crowd) socket.Dispose();
+
+        while (blocks.Drops == 0) await Task.Delay(20, patience.Token);
     }
 
     private static object ArrayOf(IMemoryOwner<byte> block) =>

@@ -322,17 +322,9 @@ public class RankingFeedTests
         feed.AddManyRecords(3_000);
 
         // Each write waits for the reader, which takes what has come a tenth of a second after it came.
-        var (pieces, received) = (new List<long>(), new MemoryStream());
         using var patience = new CancellationTokenSource(Patience);
         while (follower.Unread == 0) await Task.Delay(20, patience.Token);
-        while (received.GetBuffer().AsSpan(0, (int)received.Length).IndexOf("\"k3000\":"u8) < 0)
-        {
-            await Task.Delay(100, patience.Token);
-            var read = await follower.Pipe.Reader.ReadAsync(patience.Token);
-            pieces.Add(read.Buffer.Length);
-            foreach (var segment in read.Buffer) received.Write(segment.Span);
-            follower.Pipe.Reader.AdvanceTo(read.Buffer.End);
-        }
+        var pieces = await follower.PiecesUntil("k3000", TimeSpan.FromSeconds(0.1), patience.Token);
         Assert.Equal(RankingFeed.Follower.PieceBytes, pieces[0], tolerance: 64);
         Assert.All(pieces[1..], bytes => Assert.InRange(bytes, 1, RankingFeed.Follower.SmallPieceBytes + 64));
     }
@@ -381,6 +373,57 @@ public class RankingFeedTests
             Assert.True(await letGo.WaitAsync(Patience), $"crowd {crowd} was kept");
         }
         Assert.False(stays.Ended.IsCompleted);
+    }
+
+    [Theory]
+    // Readers that keep up, more than the room holds pieces for: the rest wait their turn until room comes back.
+    [InlineData(false)]
+    // Readers too slow for large pieces, each sent one that takes room and then small ones outside it.
+    [InlineData(true)]
+    public async Task Room_given_back_wakes_those_that_wait_and_comes_to_none_taken_once_every_write_is_done(
+        bool slowReaders)
+    {
+        // Nobody tires of waiting for room, which comes only as it is given back.
+        using var feed = new FeedOnAFile(options => options with
+        {
+            FollowersRoom = 2 * RankingFeed.Follower.PieceBytes,
+            RoomWaitAtMost = Timeout.InfiniteTimeSpan,
+            SlowFollowerRate = slowReaders ? 1L << 40 : options.SlowFollowerRate,
+            HeartbeatInterval = TimeSpan.FromHours(1),
+        });
+        var followers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => feed.JoinAsync(Stalled)));
+        feed.AddManyRecords(6_000);
+
+        await Task.WhenAll(followers.Select(follower => follower.ReceiveAsync("k6000")));
+        await Task.WhenAll(followers.Select(follower => follower.Follower.CloseAsync()));
+
+        // Room that went below none would bound nothing, and room held for ever would keep everyone waiting.
+        Assert.Equal(0, feed.RoomTaken);
+    }
+
+    [Fact]
+    public async Task A_slow_reader_that_speeds_up_is_sent_large_pieces_again()
+    {
+        // A large piece taken in more than a second is too slow, a small one taken in a quarter of a second not.
+        using var feed = new FeedOnAFile(options => options with
+        {
+            SlowFollowerRate = 64 << 10,
+            RoomWaitAtMost = Timeout.InfiniteTimeSpan,
+            HeartbeatInterval = TimeSpan.FromHours(1),
+        });
+        var follower = await feed.JoinAsync(Stalled);
+        feed.AddManyRecords(20_000);
+
+        // The first piece waits for the reader; every later one it takes as soon as it comes.
+        using var patience = new CancellationTokenSource(Patience);
+        while (follower.Unread == 0) await Task.Delay(20, patience.Token);
+        await Task.Delay(TimeSpan.FromSeconds(1.5), patience.Token);
+        var pieces = await follower.PiecesUntil("k20000", TimeSpan.Zero, patience.Token);
+
+        const int large = RankingFeed.Follower.PieceBytes, small = RankingFeed.Follower.SmallPieceBytes;
+        Assert.Equal(large, pieces[0], tolerance: 64);
+        Assert.InRange(pieces[1], 1, small + 64);
+        Assert.Contains(pieces[2..], bytes => bytes >= large - 64);
     }
 
     [Theory]
@@ -490,6 +533,8 @@ public class RankingFeedTests
             feed = new RankingFeed(store, options, NullLogger.Instance, dropKeptMemory);
         }
 
+        public long RoomTaken => feed.RoomTaken;
+
         /// <summary>A follower that has been sent the whole, and handed over to the feed.</summary>
         public async Task<PipeFollower> JoinAsync(PipeOptions? pipe = null, bool abortFails = false)
         {
@@ -553,13 +598,25 @@ public class RankingFeedTests
         public async Task ReceiveAsync(string key)
         {
             using var patience = new CancellationTokenSource(Patience);
-            var sought = Encoding.UTF8.GetBytes($"\"{key}\":");
+            await PiecesUntil(key, TimeSpan.Zero, patience.Token);
+        }
+
+        /// <summary>
+        /// Reads the stream, after <paramref name="pause"/> each time, until a record under <paramref name="key"/> has
+        /// come; gives how much each read took, which is a piece when every write waits for the reader.
+        /// </summary>
+        public async Task<List<long>> PiecesUntil(string key, TimeSpan pause, CancellationToken cancel)
+        {
+            var (pieces, sought) = (new List<long>(), Encoding.UTF8.GetBytes($"\"{key}\":"));
             while (received.GetBuffer().AsSpan(0, (int)received.Length).IndexOf(sought) < 0)
             {
-                var read = await Pipe.Reader.ReadAsync(patience.Token);
+                if (pause > TimeSpan.Zero) await Task.Delay(pause, cancel);
+                var read = await Pipe.Reader.ReadAsync(cancel);
+                pieces.Add(read.Buffer.Length);
                 foreach (var segment in read.Buffer) received.Write(segment.Span);
                 Pipe.Reader.AdvanceTo(read.Buffer.End);
             }
+            return pieces;
         }
 
         public void Abort()
