@@ -30,7 +30,7 @@ internal static class ServiceApp
         });
         builder.Services.AddHostedService<WarmUp>();
 
-        // Blocks that are let go of once a crowd of followers has gone, so that the compaction then gives them back.
+        // Blocks that are let go of once a crowd of followers has gone, so that the collection then gives them back.
         var blocks = new ConnectionBlocks();
         builder.Services.AddSingleton<IMemoryPoolFactory<byte>>(blocks);
 

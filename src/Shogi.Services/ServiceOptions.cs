@@ -98,6 +98,15 @@ public sealed record ServiceOptions
     internal TimeSpan RoomWaitAtMost { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>
+    /// Followers that leave, from among at least twice as many, for the memory that they held to be given back once
+    /// they have gone.
+    /// </summary>
+    internal int LeavingCrowd { get; init; } = 1000;
+
+    /// <summary>The least time between two givings back of what crowds of followers held.</summary>
+    internal TimeSpan GivingBackSpacing { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
     /// Bytes a second below which a follower's reader is too slow for large pieces: it is sent small ones, outside the
     /// room, which it would otherwise hold for seconds at a time.
     /// </summary>

@@ -18,12 +18,13 @@ internal sealed class Follower : IDisposable
 
     private readonly Socket socket;
     private readonly TaskCompletionSource<bool> whole = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<bool> answered = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource reached = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ChunkedBody body = new();
     private volatile byte[]? awaited;
     private volatile bool disposed;
-    private long bytes, bytesSinceWatch, reachedAt;
+    private long bytes, bytesSinceWatch, reachedAt, lastReadAt, endedAt;
 
     // A follower at a pace of its own reads through a receive buffer of this size, as one on a slow link has it.
     private const int PacedReceiveBuffer = 64 << 10;
@@ -42,6 +43,17 @@ internal sealed class Follower : IDisposable
     /// <summary>Whether the services ended the stream, or it failed, before this side closed it.</summary>
     public bool CutOff => ended.Task.IsCompleted && !disposed;
 
+    /// <summary>Whether the whole ranking, the stream's first event, has arrived.</summary>
+    public bool HadWhole => whole.Task.IsCompletedSuccessfully && whole.Task.Result;
+
+    /// <summary>How long the stream had been silent when it ended, or zero while it lasts.</summary>
+    public TimeSpan SilentBeforeItEnded => Interlocked.Read(ref endedAt) is not 0 and var at
+        ? Stopwatch.GetElapsedTime(Interlocked.Read(ref lastReadAt), at)
+        : TimeSpan.Zero;
+
+    /// <summary>How long nothing has arrived, while the stream lasts.</summary>
+    public TimeSpan Silent => Stopwatch.GetElapsedTime(Interlocked.Read(ref lastReadAt));
+
     /// <summary>Completes when the stream ends, for whatever reason.</summary>
     public Task Ended => ended.Task;
 
@@ -54,8 +66,12 @@ internal sealed class Follower : IDisposable
     /// <param name="connect">Gives up waiting for the whole ranking.</param>
     /// <param name="end">Ends the stream.</param>
     /// <param name="bytesPerSecond">The most that it reads a second, or 0 to read all that arrives.</param>
+    /// <param name="wholeFirst">
+    /// Whether to wait for the whole, or only for the answer to begin: at a slow pace, a large ranking's whole takes
+    /// longer than the patience.
+    /// </param>
     public static async Task<Follower?> StartAsync(
-        Uri services, CancellationToken connect, CancellationToken end, int bytesPerSecond = 0)
+        Uri services, CancellationToken connect, CancellationToken end, int bytesPerSecond = 0, bool wholeFirst = true)
     {
         Follower? follower = null;
         try
@@ -66,7 +82,7 @@ internal sealed class Follower : IDisposable
             await socket.SendAsync(Encoding.ASCII.GetBytes($"GET /db/ranking HTTP/1.1\r\nHost: {services.Authority}\r\n"
                 + "Accept: text/event-stream\r\n\r\n"), connect);
             _ = follower.ReadAsync(end);
-            if (await follower.whole.Task.WaitAsync(connect)) return follower;
+            if (await (wholeFirst ? follower.whole : follower.answered).Task.WaitAsync(connect)) return follower;
             follower.Dispose();
             return null;
         }
@@ -106,6 +122,7 @@ internal sealed class Follower : IDisposable
         {
             for (int read; (read = await socket.ReceiveAsync(seen.AsMemory(kept, readSize), SocketFlags.None)) > 0;)
             {
+                Interlocked.Exchange(ref lastReadAt, Stopwatch.GetTimestamp());
                 paced += read;
                 if (bytesPerSecond > 0
                     && TimeSpan.FromSeconds(paced / (double)bytesPerSecond) - clock.Elapsed is { Ticks: > 0 } due)
@@ -114,6 +131,7 @@ internal sealed class Follower : IDisposable
                 // Only the events' bytes are looked through, with the answer's head and chunks' framing taken out.
                 var length = body.Take(seen.AsSpan(kept, read), seen.AsSpan(kept));
                 if (body.Refused) break;
+                if (body.Answered) answered.TrySetResult(true);
                 if (length == 0) continue;
                 Interlocked.Add(ref bytes, length);
                 var window = seen.AsSpan(0, kept + length);
@@ -139,6 +157,8 @@ internal sealed class Follower : IDisposable
         {
         }
         whole.TrySetResult(false);
+        answered.TrySetResult(false);
+        Interlocked.Exchange(ref endedAt, Stopwatch.GetTimestamp());
         ended.TrySetResult();
     }
 }
@@ -160,6 +180,9 @@ internal sealed class ChunkedBody
 
     /// <summary>Whether the answer was anything but a 200 in chunks.</summary>
     public bool Refused { get; private set; }
+
+    /// <summary>Whether the answer's head has come, and it is a 200 in chunks.</summary>
+    public bool Answered => part != Part.Head && !Refused;
 
     /// <summary>Whether the last chunk has come.</summary>
     public bool Ended { get; private set; }

@@ -28,22 +28,10 @@ internal sealed partial class ServicesBench
         {
             using (var memory = services.WatchMemory())
             {
-                var clock = Stopwatch.StartNew();
-                var next = -1L;
-                var total = (long)(SlowCrowdWriting.TotalSeconds * SlowCrowdWrites);
-                var writing = Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
-                {
-                    for (long n; (n = Interlocked.Increment(ref next)) < total && !end.IsCancellationRequested;)
-                    {
-                        var due = TimeSpan.FromSeconds(n / (double)SlowCrowdWrites) - clock.Elapsed;
-                        if (due > TimeSpan.Zero) await Task.Delay(due, end.Token);
-                        var written = await TimeAsync(() => services.WriteAsync($"sc{n}", "crowd", 1 + n % 300));
-                        Interlocked.Increment(ref written is null ? ref refused : ref stored);
-                    }
-                }));
+                var writing = WriteSteadilyAsync(services, "sc");
                 await Task.Delay(SlowCrowdWriting / 2, end.Token);
                 unsent = Unsent(services.Address.Port);
-                await writing;
+                (stored, refused) = await writing;
                 peak = memory.Peak;
             }
             var cut = followers.Count(follower => follower.CutOff);
@@ -60,9 +48,39 @@ internal sealed partial class ServicesBench
         {
             foreach (var follower in followers) follower.Dispose();
         }
+        await ReportGivenBackAsync(services, atRest, AfterSlowCrowd);
+    }
+
+    /// <summary>
+    /// Records stored at the slow crowd's steady pace for as long as it follows, from many connections at once, each
+    /// key <paramref name="prefix"/> and a number: how many were stored, and how many refused or failed.
+    /// </summary>
+    private async Task<(long Stored, long Refused)> WriteSteadilyAsync(ServicesProcess services, string prefix)
+    {
+        var (stored, refused) = (0L, 0L);
+        var clock = Stopwatch.StartNew();
+        var next = -1L;
+        var total = (long)(SlowCrowdWriting.TotalSeconds * SlowCrowdWrites);
+        await Task.WhenAll(Enumerable.Range(0, 32).Select(async _ =>
+        {
+            for (long n; (n = Interlocked.Increment(ref next)) < total && !end.IsCancellationRequested;)
+            {
+                var due = TimeSpan.FromSeconds(n / (double)SlowCrowdWrites) - clock.Elapsed;
+                if (due > TimeSpan.Zero) await Task.Delay(due, end.Token);
+                var written = await TimeAsync(() => services.WriteAsync($"{prefix}{n}", "crowd", 1 + n % 300));
+                Interlocked.Increment(ref written is null ? ref refused : ref stored);
+            }
+        }));
+        return (stored, refused);
+    }
+
+    /// <summary>The services' memory every 5 s once a crowd has left, and whether it was given back in time.</summary>
+    /// <returns>The memory when it should have been given back, in megabytes.</returns>
+    private async Task<long> ReportGivenBackAsync(ServicesProcess services, long atRest, TimeSpan watching)
+    {
         var left = Stopwatch.StartNew();
         var after = new List<long>();
-        while (left.Elapsed < AfterSlowCrowd)
+        while (left.Elapsed < watching)
         {
             await Task.Delay(TimeSpan.FromSeconds(5) * (after.Count + 1) - left.Elapsed, end.Token);
             after.Add(services.Memory);
@@ -71,6 +89,7 @@ internal sealed partial class ServicesBench
         Console.WriteLine($"  the services' memory {GivenBackBy.TotalSeconds:F0} s after the last had left: "
             + $"{byThen:N0} MB (target: within {GivenBackWithin} MB of the rest before, "
             + $"{atRest + GivenBackWithin:N0} MB); every 5 s: {string.Join(", ", after.Select(mb => $"{mb:N0}"))} MB");
+        return byThen;
     }
 
     /// <summary>

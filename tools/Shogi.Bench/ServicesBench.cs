@@ -47,6 +47,8 @@ internal sealed partial class ServicesBench : IDisposable
         ("seat", bench => bench.MeasureSeatsAsync()),
         ("slowcrowd", bench => bench.OnServicesAsync(
             $"for {SlowCrowd:N0} slow followers", new(Records), bench.MeasureSlowCrowdAsync)),
+        ("crowds", bench => bench.OnServicesAsync(
+            $"for {CrowdsInTurn} crowds of {SlowCrowd:N0} slow followers", new(Records), bench.MeasureCrowdsAsync)),
         ("slowreads", bench => bench.OnServicesAsync($"for slow plain reads of {SlowReadsRanking:N0} records",
             new(SlowReadsRanking) { KeyPrefix = SlowReadsPrefix }, bench.MeasureSlowReadsAsync)),
         ("rounds", bench => bench.OnServicesAsync("in the rounds of crowds",
@@ -222,11 +224,15 @@ internal sealed partial class ServicesBench : IDisposable
     }
 
     private Task<(List<Follower> Joined, int Failed)> JoinAsync(
-        ServicesProcess services, int count, int bytesPerSecond = 0) =>
-        JoinAsync(services.Address, count, bytesPerSecond);
+        ServicesProcess services, int count, int bytesPerSecond = 0, bool wholeFirst = true) =>
+        JoinAsync(services.Address, count, bytesPerSecond, wholeFirst);
 
-    /// <summary>A crowd that arrives at once, a few hundred connecting at a time, each waiting for the whole.</summary>
-    private async Task<(List<Follower> Joined, int Failed)> JoinAsync(Uri address, int count, int bytesPerSecond = 0)
+    /// <summary>
+    /// A crowd that arrives at once, a few hundred connecting at a time, each waiting for the whole, or only for its
+    /// answer to begin.
+    /// </summary>
+    private async Task<(List<Follower> Joined, int Failed)> JoinAsync(
+        Uri address, int count, int bytesPerSecond = 0, bool wholeFirst = true)
     {
         // Slow followers take the whole slowly: more of them connect at a time, so that the crowd is in in time.
         using var connecting = new SemaphoreSlim(bytesPerSecond > 0 ? 2000 : 200);
@@ -244,7 +250,7 @@ internal sealed partial class ServicesBench : IDisposable
             }
             try
             {
-                return await Follower.StartAsync(address, phase.Token, end.Token, bytesPerSecond);
+                return await Follower.StartAsync(address, phase.Token, end.Token, bytesPerSecond, wholeFirst);
             }
             finally
             {

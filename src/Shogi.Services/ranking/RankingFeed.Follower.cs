@@ -169,11 +169,15 @@ internal sealed partial class RankingFeed
                         feed.room.Wait(this);
                         return false;
                     }
+                    // The write is timed from its own start: a hand-over to thousands takes the time once, and
+                    // the followers late in its loop would be timed from long before their writes began, and their
+                    // readers taken for slow ones.
+                    var started = Stopwatch.GetTimestamp();
                     var flush = body.FlushAsync().ConfigureAwait(false).GetAwaiter();
                     if (!flush.IsCompleted)
                     {
                         pending = flush;
-                        Volatile.Write(ref writingSince, now);
+                        Volatile.Write(ref writingSince, started);
                         flush.UnsafeOnCompleted(flushed);
                         return false;
                     }

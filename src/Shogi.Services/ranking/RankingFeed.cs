@@ -51,15 +51,22 @@ internal sealed partial class RankingFeed : IDisposable
 
     // Followers that have gone leave what their connections held in the collector's older generations, and the blocks
     // that their connections wrote through in the web server's pools, and a process at rest collects nothing, so it
-    // would keep that memory long after. Once the followers have fallen to half of the most there were, by a crowd or
-    // more, and nobody has joined or left for a moment, the pools let go of what they keep and the heap is compacted,
-    // the memory given back to the system. That stops every request for some tens of milliseconds, and when it comes
-    // is up to the clients, who choose when to come and go: so it comes at most once in a while, however often crowds
-    // leave. A collection of the oldest generation alone is no way round that: asked for while the crowd's leavings
-    // lie scattered through it, the collector makes it a blocking one as long.
-    private const int Crowd = 1000;
+    // would keep that memory long after, and the next crowd would pile its own on top. Once the followers have fallen
+    // to half of the most there were, by a crowd or more, and nobody has joined or left for a moment, the pools let go
+    // of what they keep and the oldest generation is collected in the background, while requests go on: what the
+    // crowd held is free for the next, and so memory does not pile up crowd after crowd. That comes after every crowd,
+    // though at most once in a spacing of some seconds, so that crowds coming and going each second do not keep the
+    // collector at work. The free room that it leaves among what lives on goes back to the system only once the heap
+    // is compacted, which stops every request for some tens of milliseconds: so the heap is compacted only when a
+    // crowd of thousands has left that much free, as a crowd that comes and goes each second never does, and at most
+    // once in a while, however often such crowds leave.
     private static readonly TimeSpan Quiet = TimeSpan.FromSeconds(0.25);
-    private static readonly TimeSpan CompactionSpacing = TimeSpan.FromMinutes(5);
+    private static readonly TimeSpan CompactionSpacing = TimeSpan.FromSeconds(30);
+    private const long FreeEnoughToCompact = 64 << 20;
+
+    // How soon, and how many times, the feed looks whether the background collection has ended.
+    private static readonly TimeSpan CollectionLook = TimeSpan.FromSeconds(1);
+    private const int CollectionLooks = 30;
 
     // A comment line, which a client of the stream passes over: it only shows that the stream is alive.
     private static readonly byte[] Heartbeat = ":\n"u8.ToArray();
@@ -67,7 +74,8 @@ internal sealed partial class RankingFeed : IDisposable
     private readonly RankingStore store;
     private readonly int maxFollowers;
     private readonly long heartbeatTicks, stuckTicks, roomWaitTicks, slowRate;
-    private readonly TimeSpan tick, watchInterval;
+    private readonly TimeSpan tick, watchInterval, givingBackSpacing;
+    private readonly int leavingCrowd;
     private readonly ILogger logger;
     private readonly Action? dropKeptMemory;
     private readonly Lock gate = new();
@@ -75,7 +83,7 @@ internal sealed partial class RankingFeed : IDisposable
     private readonly RecordText text = new();
     private readonly HashSet<Follower> followers = [];
     private readonly FollowersRoom room;
-    private readonly Timer watch, compactWhenQuiet;
+    private readonly Timer watch, giveBackWhenQuiet, compactWhenCollected;
     private readonly SemaphoreSlim handOverDue = new(0);
     private readonly CancellationTokenSource ending = new();
     private readonly Task handingOver;
@@ -90,16 +98,22 @@ internal sealed partial class RankingFeed : IDisposable
     // Whether a hand-over has been asked for since the last began, so that the loop is woken once for all of them.
     private int handOverAsked;
 
-    // The most followers there were at once since the last compaction.
+    // The most followers there were at once since their memory was last given back.
     private int mostFollowers;
-    private bool compactionDue, disposed;
+    private bool givingBackDue, disposed;
+    private long lastGivingBack;
+
+    // The background collection that came last before the feed asked for one, and how many more looks it takes for
+    // the one asked for to end.
+    private long backgroundBefore;
+    private int collectionLooksLeft;
     private long lastCompaction = Stopwatch.GetTimestamp() - Ticks(CompactionSpacing);
     private long lastId, version = long.MinValue;
 
     // How many looks have begun, and the number of the last that read the file through.
     private long looksBegun, lastGoodLook;
 
-    /// <param name="dropKeptMemory">Lets go of the memory that connections kept for use again, before a compaction.</param>
+    /// <param name="dropKeptMemory">Lets go of the memory that connections kept for use again, once a crowd has gone.</param>
     public RankingFeed(RankingStore store, ServiceOptions options, ILogger logger, Action? dropKeptMemory = null)
     {
         (this.store, maxFollowers, this.logger) = (store, options.MaxFollowers, logger);
@@ -112,9 +126,12 @@ internal sealed partial class RankingFeed : IDisposable
             ? options.StuckWriteLimit : options.HeartbeatInterval;
         tick = shortest / 4 < LongestTick ? shortest / 4 : LongestTick;
         watchInterval = options.WatchInterval;
+        (leavingCrowd, givingBackSpacing) = (options.LeavingCrowd, options.GivingBackSpacing);
+        lastGivingBack = Stopwatch.GetTimestamp() - Ticks(givingBackSpacing);
         latest = handedOver = text.Now();
         watch = new Timer(_ => Watch(), null, Timeout.Infinite, Timeout.Infinite);
-        compactWhenQuiet = new Timer(_ => Compact(), null, Timeout.Infinite, Timeout.Infinite);
+        giveBackWhenQuiet = new Timer(_ => GiveBack(), null, Timeout.Infinite, Timeout.Infinite);
+        compactWhenCollected = new Timer(_ => CompactIfFree(), null, Timeout.Infinite, Timeout.Infinite);
         store.Stored += Notice;
         handingOver = Task.Run(HandOverAsync);
     }
@@ -178,7 +195,7 @@ internal sealed partial class RankingFeed : IDisposable
             var follower = new Follower(this, context, whole.Length);
             followers.Add(follower);
             mostFollowers = Math.Max(mostFollowers, followers.Count);
-            if (compactionDue) compactWhenQuiet.Change(Quiet, Timeout.InfiniteTimeSpan);
+            if (givingBackDue) giveBackWhenQuiet.Change(UntilGivingBack(), Timeout.InfiniteTimeSpan);
             everyone = null;
             if (followers.Count == 1) watch.Change(watchInterval, watchInterval);
             return (follower, whole.Bytes(0, whole.Length));
@@ -194,9 +211,9 @@ internal sealed partial class RankingFeed : IDisposable
             if (disposed) return;
             if (followers.Count == 0) watch.Change(Timeout.Infinite, Timeout.Infinite);
 
-            // Each one that leaves puts it off again, so that the crowd is compacted once, when it has gone.
-            if (mostFollowers - followers.Count >= Crowd && followers.Count <= mostFollowers / 2) compactionDue = true;
-            if (compactionDue) compactWhenQuiet.Change(UntilCompaction(), Timeout.InfiniteTimeSpan);
+            // Each one that leaves puts it off again, so that the crowd's memory is given back once, when it has gone.
+            if (mostFollowers - followers.Count >= leavingCrowd && followers.Count <= mostFollowers / 2) givingBackDue = true;
+            if (givingBackDue) giveBackWhenQuiet.Change(UntilGivingBack(), Timeout.InfiniteTimeSpan);
         }
     }
 
@@ -205,7 +222,8 @@ internal sealed partial class RankingFeed : IDisposable
         lock (gate) disposed = true;
         store.Stored -= Notice;
         watch.Dispose();
-        compactWhenQuiet.Dispose();
+        giveBackWhenQuiet.Dispose();
+        compactWhenCollected.Dispose();
         ending.Cancel();
         handingOver.Wait();
     }
@@ -214,28 +232,56 @@ internal sealed partial class RankingFeed : IDisposable
         ? long.MaxValue
         : (long)(span.TotalSeconds * Stopwatch.Frequency);
 
-    // A moment of quiet, or the rest of the spacing since the last compaction if that is longer.
-    private TimeSpan UntilCompaction()
+    // A moment of quiet, or the rest of the spacing since the memory was last given back if that is longer.
+    private TimeSpan UntilGivingBack()
     {
-        var left = Stopwatch.GetElapsedTime(lastCompaction);
-        return CompactionSpacing - left > Quiet ? CompactionSpacing - left : Quiet;
+        var left = givingBackSpacing - Stopwatch.GetElapsedTime(lastGivingBack);
+        return left > Quiet ? left : Quiet;
     }
 
-    private void Compact()
+    private void GiveBack()
     {
         lock (gate)
         {
-            if (!compactionDue || disposed) return;
-            if (UntilCompaction() > Quiet)
+            if (!givingBackDue || disposed) return;
+            if (UntilGivingBack() > Quiet)
             {
-                compactWhenQuiet.Change(UntilCompaction(), Timeout.InfiniteTimeSpan);
+                giveBackWhenQuiet.Change(UntilGivingBack(), Timeout.InfiniteTimeSpan);
                 return;
             }
-            compactionDue = false;
+            givingBackDue = false;
             mostFollowers = followers.Count;
-            lastCompaction = Stopwatch.GetTimestamp();
+            lastGivingBack = Stopwatch.GetTimestamp();
+            (backgroundBefore, collectionLooksLeft) = (GC.GetGCMemoryInfo(GCKind.Background).Index, CollectionLooks);
         }
         dropKeptMemory?.Invoke();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
+        lock (gate)
+        {
+            if (!disposed) compactWhenCollected.Change(CollectionLook, Timeout.InfiniteTimeSpan);
+        }
+    }
+
+    /// <summary>Once the background collection has ended, compacts the heap if it left enough free, and may.</summary>
+    private void CompactIfFree()
+    {
+        lock (gate)
+        {
+            if (disposed) return;
+            var collected = GC.GetGCMemoryInfo(GCKind.Background);
+            if (collected.Index == backgroundBefore)
+            {
+                if (--collectionLooksLeft > 0) compactWhenCollected.Change(CollectionLook, Timeout.InfiniteTimeSpan);
+                return;
+            }
+            // Pinned blocks stay where they are, however the heap is compacted: only the room free among the rest
+            // counts.
+            var free = 0L;
+            for (var generation = 0; generation <= GC.MaxGeneration + 1; generation++)
+                free += collected.GenerationInfo[generation].FragmentationAfterBytes;
+            if (free < FreeEnoughToCompact || Stopwatch.GetElapsedTime(lastCompaction) < CompactionSpacing) return;
+            lastCompaction = Stopwatch.GetTimestamp();
+        }
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 

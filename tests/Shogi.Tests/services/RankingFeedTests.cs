@@ -355,6 +355,26 @@ public class RankingFeedTests
         await feed.JoinAsync().WaitAsync(TimeSpan.FromSeconds(5));
     }
 
+    [Fact]
+    public async Task What_each_crowd_kept_is_let_go_of_once_it_has_gone_however_soon_the_next_comes()
+    {
+        using var letGo = new SemaphoreSlim(0);
+        using var feed = new FeedOnAFile(
+            options => options with { LeavingCrowd = 3, GivingBackSpacing = TimeSpan.Zero }, () => letGo.Release());
+        var stays = await feed.JoinAsync();
+        for (var crowd = 1; crowd <= 3; crowd++)
+        {
+            var joined = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => feed.JoinAsync()));
+            foreach (var follower in joined)
+            {
+                await follower.Follower.CloseAsync();
+                feed.Leave(follower);
+            }
+            Assert.True(await letGo.WaitAsync(Patience), $"crowd {crowd} was kept");
+        }
+        Assert.False(stays.Ended.IsCompleted);
+    }
+
     [Theory]
     // Readers that keep up, more than the room holds pieces for: the rest wait their turn until room comes back.
     [InlineData(false)]
@@ -506,11 +526,11 @@ public class RankingFeedTests
         private readonly RankingStore store;
         private readonly RankingFeed feed;
 
-        public FeedOnAFile(Func<ServiceOptions, ServiceOptions> adjust)
+        public FeedOnAFile(Func<ServiceOptions, ServiceOptions> adjust, Action? dropKeptMemory = null)
         {
             var options = adjust(new ServiceOptions { DataDirectory = scratch.FullName });
             store = new RankingStore(options, NullLogger.Instance);
-            feed = new RankingFeed(store, options, NullLogger.Instance);
+            feed = new RankingFeed(store, options, NullLogger.Instance, dropKeptMemory);
         }
 
         public long RoomTaken => feed.RoomTaken;
