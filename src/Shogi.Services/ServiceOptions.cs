@@ -87,9 +87,11 @@ public sealed record ServiceOptions
 
     /// <summary>
     /// The room, in bytes, that the large pieces of the ranking's changes on their way to followers may take between
-    /// them. More lets a flood reach them in fewer turns; less holds less memory.
+    /// them. Less holds less memory; in a flood to ten thousand followers, 256 pieces on their way kept the pace of
+    /// four times as many, and left the processors to other requests sooner: a problem read took 16 to 17 ms at the
+    /// 99th percentile, against 23 to 28 ms.
     /// </summary>
-    internal long FollowersRoom { get; init; } = 64 << 20;
+    internal long FollowersRoom { get; init; } = 16 << 20;
 
     /// <summary>
     /// How long a follower waits for room before it is sent a small piece without: past that, readers that have

@@ -21,7 +21,8 @@ internal sealed partial class ServicesBench
     /// own; then, on others, while thousands follow. Then one record more: the time from its answer to its arrival at
     /// each follower is what the flood left waiting in the feed. The memory is watched from before the flood until
     /// that record has reached everyone, or the patience runs out. Last, a plain sender sends to as many followers for
-    /// as long, as fast as the machine lets it: the limit of which the services' flood takes a share.
+    /// as long, as fast as the machine lets it: the limit of which the services' flood takes a share. Each flood runs
+    /// on these services, then on each other build that <see cref="BaselineVariable"/> names, in turns.
     /// </summary>
     /// <remarks>
     /// Every record reaches every follower, so this side reads gigabytes as well; an arrival is timed as soon as its
@@ -32,17 +33,23 @@ internal sealed partial class ServicesBench
     {
         foreach (var (crowd, mostMemory) in Floods)
         {
-            double alone = 0;
-            await OnServicesAsync($"writing alone before the flood to {crowd:N0}", new(Records),
-                async services => alone = await MeasureWriteRateAsync(services, $"a{crowd}-"));
-            var read = 0.0;
-            var setup = new ServicesSetup(Records)
+            foreach (var (name, program) in Builds())
             {
-                Environment = new Dictionary<string, string> { ["SHOGI_MAX_RECORDS"] = $"{FloodRecordBound}" },
-            };
-            await OnServicesAsync($"in the flood to {crowd:N0}", setup,
-                async services => read = await MeasureFloodAsync(services, crowd, mostMemory, alone));
-            if (read > 0) await MeasurePlainSenderAsync(crowd, read);
+                Console.WriteLine($"The flood to {crowd:N0}, {name}:");
+                double alone = 0;
+                await OnServicesAsync($"writing alone before the flood to {crowd:N0}, {name}",
+                    new(Records) { Program = program },
+                    async services => alone = await MeasureWriteRateAsync(services, $"a{crowd}-"));
+                var read = 0.0;
+                var setup = new ServicesSetup(Records)
+                {
+                    Program = program,
+                    Environment = new Dictionary<string, string> { ["SHOGI_MAX_RECORDS"] = $"{FloodRecordBound}" },
+                };
+                await OnServicesAsync($"in the flood to {crowd:N0}, {name}", setup,
+                    async services => read = await MeasureFloodAsync(services, crowd, mostMemory, alone));
+                if (read > 0) await MeasurePlainSenderAsync(crowd, read);
+            }
         }
     }
 

@@ -65,8 +65,8 @@ internal sealed partial class ServicesBench : IDisposable
         if (chosen.Except(Phases.Select(phase => phase.Name)).Any())
         {
             Console.Error.WriteLine($"The part services has the phases {string.Join(", ", Phases.Select(p => p.Name))}"
-                + "; name any of them after it, or none to run them all. The phase pace measures the services "
-                + $"beside other builds of them: {BaselineVariable} names each one's program, separated by "
+                + "; name any of them after it, or none to run them all. The phases pace and flood measure the "
+                + $"services beside other builds of them: {BaselineVariable} names each one's program, separated by "
                 + $"'{Path.PathSeparator}'.");
             return 2;
         }

@@ -9,7 +9,7 @@ namespace Shogi.Services.Ranking;
 /// In a flood every follower has a piece on its way, and its connection holds the piece until the system takes it,
 /// which is as fast as its reader reads: unbounded, ten thousand followers would hold ten thousand pieces at once,
 /// hundreds of megabytes. A follower that finds too little room waits its turn holding nothing, while the pieces of
-/// others go out; a thousand or two pieces on their way keep the processors as busy as ten thousand do. A piece keeps
+/// others go out; a few hundred pieces on their way keep the processors as busy as ten thousand do. A piece keeps
 /// its room until its write has completed, so the room bounds what they hold however slow their readers are. A reader
 /// too slow to keep up with a large piece is sent small ones, outside the room, as is a follower that has waited too
 /// long for room: readers that stop reading, holding room until they are cut off, keep the rest waiting no longer

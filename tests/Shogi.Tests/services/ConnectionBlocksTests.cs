@@ -41,6 +41,32 @@ public class ConnectionBlocksTests
     }
 
     [Fact]
+    public void Each_queue_hands_out_first_what_came_back_to_it_and_keeps_what_it_took_from_another()
+    {
+        var blocks = new ConnectionBlocks();
+        var (first, second, third) = (blocks.Create(), blocks.Create(), blocks.Create());
+        var (ours, theirs) = (first.Rent(), second.Rent());
+        var (ourArray, theirArray) = (ArrayOf(ours), ArrayOf(theirs));
+        theirs.Dispose();
+        ours.Dispose();
+
+        // Each queue's connections find their own blocks, rather than those that another's just gave back.
+        var again = (first: first.Rent(), second: second.Rent());
+        Assert.Same(ourArray, ArrayOf(again.first));
+        Assert.Same(theirArray, ArrayOf(again.second));
+        again.second.Dispose();
+
+        // A block taken from another queue comes back to the queue that took it.
+        var taken = third.Rent();
+        Assert.Same(theirArray, ArrayOf(taken));
+        taken.Dispose();
+        again.first.Dispose();
+        using var back = third.Rent();
+        Assert.Same(theirArray, ArrayOf(back));
+        Assert.Equal(1, blocks.Kept);
+    }
+
+    [Fact]
     public void A_block_disposed_of_twice_is_handed_to_one_connection_and_none_larger_than_a_block_is_made()
     {
         var pool = new ConnectionBlocks().Create();
